@@ -1,0 +1,1 @@
+namespace Brightward.Engine; public static class EngineInfo { public const string Name = "Brightward.Engine"; }

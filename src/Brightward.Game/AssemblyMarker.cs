@@ -1,0 +1,1 @@
+namespace Brightward.Game; internal static class AssemblyMarker { }

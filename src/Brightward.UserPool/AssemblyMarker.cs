@@ -1,0 +1,1 @@
+namespace Brightward.UserPool; internal static class AssemblyMarker { }
