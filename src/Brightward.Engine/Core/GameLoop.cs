@@ -1,0 +1,157 @@
+namespace Brightward.Engine;
+
+/// <summary>
+/// The frame loop: one <see cref="Step"/> per frame with the frame's real delta.
+/// Order: input, physics steps, first-run handlers, frame handlers, routines, late handlers,
+/// deferred destruction and scene loads. The host draws after a step.
+/// </summary>
+public sealed class GameLoop
+{
+    /// <summary>Physics steps per frame at most; leftover time is dropped rather than spiralling.</summary>
+    public const int MaxPhysicsStepsPerFrame = 20;
+
+    readonly Dictionary<int, Action<Scene>> builders = new();
+    int? pendingLoad;
+    double physicsAccumulator;
+
+    public static GameLoop? Current { get; private set; }
+
+    public GameClock Clock { get; } = new();
+    public Scene Scene { get; private set; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public AudioSystem Audio { get; }
+    public UIEventSystem UI { get; }
+
+    /// <summary>Errors thrown by handlers and routines; tests fail on them, the host logs them.</summary>
+    public List<(string what, Exception error)> Errors { get; } = new();
+    public event Action<string, Exception>? ErrorReported;
+
+    public GameLoop()
+    {
+        Scene = new Scene(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this);
+        UI = new UIEventSystem(this);
+        Current = this;
+    }
+
+    /// <summary>Makes this loop the one game code sees through the static helpers.</summary>
+    public void MakeCurrent() => Current = this;
+
+    public void RegisterScene(int index, Action<Scene> builder) => builders[index] = builder;
+
+    /// <summary>Builds scene <paramref name="index"/> now (used at start-up).</summary>
+    public void LoadSceneNow(int index)
+    {
+        var keep = Scene.TakePersistentRoots();
+        Scene.Unload(keepPersistent: false);
+        Physics.Clear();
+        Scene = new Scene(this) { buildIndex = index };
+        foreach (var r in keep) Scene.Adopt(r);
+        if (!builders.TryGetValue(index, out var build))
+            throw new ArgumentOutOfRangeException(nameof(index), $"No scene with index {index}.");
+        build(Scene);
+    }
+
+    /// <summary>Loads scene <paramref name="index"/> at the end of this frame.</summary>
+    public void LoadScene(int index) => pendingLoad = index;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step(float realDelta)
+    {
+        Current = this;
+        Clock.Advance(realDelta);
+
+        Input.BeginFrame();
+        UI.Process();
+
+        // Physics: fixed steps of game time; none while time stands still.
+        physicsAccumulator += Clock.scaledFrameDelta;
+        int steps = 0;
+        while (physicsAccumulator >= Clock.fixedStep - 1e-7 && Clock.fixedStep > 0)
+        {
+            physicsAccumulator -= Clock.fixedStep;
+            if (++steps > MaxPhysicsStepsPerFrame) { physicsAccumulator = 0; break; }
+            PhysicsStep();
+        }
+
+        Scene.RunFirstRuns();
+        ForEachRunnable(c => c.OnFrame(), "frame");
+        RunRoutines();
+        ForEachRunnable(c => c.OnLateFrame(), "late frame");
+
+        Audio.Update(Clock.unscaledDeltaTime);
+        Scene.FlushDestroyed();
+        if (pendingLoad is int idx)
+        {
+            pendingLoad = null;
+            LoadSceneNow(idx);
+        }
+    }
+
+    public void Step(float realDelta, int frames)
+    {
+        for (int i = 0; i < frames; i++) Step(realDelta);
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, float realDelta, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(realDelta);
+        }
+        return condition();
+    }
+
+    void PhysicsStep()
+    {
+        Clock.inPhysicsStep = true;
+        try
+        {
+            ForEachRunnable(c => c.OnPhysicsStep(), "physics step");
+            Physics.Step(Clock.fixedStep);
+        }
+        finally { Clock.inPhysicsStep = false; }
+    }
+
+    void ForEachRunnable(Action<Component> call, string what)
+    {
+        var snapshot = Scene.LiveComponents.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (!Scene.IsRunnable(c)) continue;
+            Scene.SafeCall(c, () => call(c), what);
+        }
+    }
+
+    void RunRoutines()
+    {
+        var owners = Scene.LiveComponents.Where(c => c.routines.Count > 0).ToArray();
+        foreach (var c in owners)
+        {
+            if (c.destroyed) continue;
+            foreach (var r in c.routines.ToArray())
+            {
+                if (!r.IsRunning) continue;
+                r.Tick(Clock);
+            }
+            c.routines.RemoveAll(r => !r.IsRunning);
+        }
+    }
+
+    /// <summary>Tells the app it was paused or resumed (sent to every enabled component).</summary>
+    public void SetAppPaused(bool paused) => ForEachRunnable(c => c.OnAppPaused(paused), "app paused");
+
+    internal static void ReportError(string what, Exception e)
+    {
+        var loop = Current;
+        if (loop == null) { Console.Error.WriteLine($"{what}: {e}"); return; }
+        loop.Errors.Add((what, e));
+        if (loop.ErrorReported != null) loop.ErrorReported(what, e);
+        else Log.Error($"{what}: {e}");
+    }
+}

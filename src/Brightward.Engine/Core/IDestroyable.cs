@@ -1,0 +1,7 @@
+namespace Brightward.Engine;
+
+/// <summary>Anything that can be destroyed and asked afterwards whether it was.</summary>
+public interface IDestroyable
+{
+    bool IsDestroyed { get; }
+}

@@ -1,1 +1,0 @@
-namespace Brightward.Engine; public static class EngineInfo { public const string Name = "Brightward.Engine"; }
