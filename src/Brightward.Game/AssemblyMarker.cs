@@ -1,1 +1,0 @@
-namespace Brightward.Game; internal static class AssemblyMarker { }
