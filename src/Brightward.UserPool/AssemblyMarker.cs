@@ -1,1 +1,0 @@
-namespace Brightward.UserPool; internal static class AssemblyMarker { }

@@ -1,0 +1,19 @@
+namespace Brightward.UserPool.Model;
+
+/// <summary>Input of ConfirmForgotPassword. Member names are the service's.</summary>
+public sealed class ConfirmForgotPasswordRequest
+{
+    /// <summary>Filled in by the client when left empty.</summary>
+    public string? ClientId { get; set; }
+
+    public string Username { get; set; } = "";
+
+    public string ConfirmationCode { get; set; } = "";
+
+    /// <summary>The new password.</summary>
+    public string Password { get; set; } = "";
+
+    public string? SecretHash { get; set; }
+
+    public Dictionary<string, string>? ClientMetadata { get; set; }
+}

@@ -1,0 +1,14 @@
+namespace Brightward.UserPool.Model;
+
+/// <summary>Input of ResendConfirmationCode. Member names are the service's.</summary>
+public sealed class ResendConfirmationCodeRequest
+{
+    /// <summary>Filled in by the client when left empty.</summary>
+    public string? ClientId { get; set; }
+
+    public string Username { get; set; } = "";
+
+    public string? SecretHash { get; set; }
+
+    public Dictionary<string, string>? ClientMetadata { get; set; }
+}

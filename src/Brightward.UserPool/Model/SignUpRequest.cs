@@ -1,0 +1,20 @@
+namespace Brightward.UserPool.Model;
+
+/// <summary>Input of SignUp. Member names are the service's.</summary>
+public sealed class SignUpRequest
+{
+    /// <summary>Filled in by the client when left empty.</summary>
+    public string? ClientId { get; set; }
+
+    public string Username { get; set; } = "";
+
+    public string? Password { get; set; }
+
+    public List<AttributeType>? UserAttributes { get; set; }
+
+    public List<AttributeType>? ValidationData { get; set; }
+
+    public string? SecretHash { get; set; }
+
+    public Dictionary<string, string>? ClientMetadata { get; set; }
+}
