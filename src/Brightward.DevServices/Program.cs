@@ -1,6 +1,9 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/", () => "Brightward local services");
-app.Run();
+using Brightward.DevServices;
+
+// Standalone: dotnet run --project src/Brightward.DevServices -- --urls http://127.0.0.1:5080
+var options = new DevServicesOptions { Args = args, DefaultUrl = "http://127.0.0.1:5080", HandleConsoleSignals = true };
+await using var host = await DevServicesHost.StartAsync(options);
+Console.WriteLine($"Brightward local services at {host.BaseAddress}; mailbox at {host.BaseAddress}/dev/mailbox. Ctrl+C stops.");
+await host.WaitForShutdownAsync();
 
 public partial class Program { }

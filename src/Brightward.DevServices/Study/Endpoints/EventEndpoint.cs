@@ -1,0 +1,57 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Brightward.DevServices.Study.Events;
+
+namespace Brightward.DevServices.Study.Endpoints;
+
+/// <summary>
+/// POST /event: one study event document from a signed-in participant. The document is kept byte for byte; its
+/// SHA-256 makes the post idempotent, since the game resends a document whenever it did not see the answer.
+/// </summary>
+public static class EventEndpoint
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static async Task HandleAsync(HttpContext http)
+    {
+        var study = StudyRuntime.Of(http);
+        if (await study.Bearer.SubjectOrRefuseAsync(http) is not { } userId) return;
+
+        var body = await RequestBody.ReadAsync(http, study.Settings.MaxEventBytes);
+        if (body is null)
+        {
+            await JsonReply.MessageAsync(http.Response, StatusCodes.Status413PayloadTooLarge,
+                $"An event document may have at most {study.Settings.MaxEventBytes} bytes.");
+            return;
+        }
+
+        if (Parse(body) is not { } parsed)
+        {
+            await JsonReply.MessageAsync(http.Response, StatusCodes.Status400BadRequest, "The body must be one JSON object in UTF-8.");
+            return;
+        }
+
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        var receivedAt = StudyTime.Format(study.Clock.GetUtcNow());
+        var stored = study.Events.Add(hash, parsed.Raw, userId, receivedAt, parsed.Fields);
+        if (stored) study.Log($"Study: stored event {parsed.Fields.EventSubtype ?? "(unnamed)"} {hash[..12]}");
+        await JsonReply.WriteAsync(http.Response, stored ? StatusCodes.Status201Created : StatusCodes.Status200OK,
+            ("stored", stored), ("duplicate", !stored), ("hash", hash));
+    }
+
+    private static (string Raw, StudyEventFields Fields)? Parse(byte[] body)
+    {
+        try
+        {
+            var raw = StrictUtf8.GetString(body);
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            return (raw, StudyEventFields.Read(doc.RootElement));
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+}
