@@ -92,6 +92,19 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_switches_its_own_object_off_ends_quietly()
+    {
+        var t = new TestLoop();
+        var o = t.Object();
+        var h = o.AddComponent<Host>();
+        IEnumerator<Wait?> SelfOff() { yield return null; o.SetActive(false); }
+        var r = h.StartRoutine(SelfOff());
+        t.Step(2);
+        Assert.Equal(RoutineStatus.Stopped, r.Status);
+        Assert.Empty(t.Loop.Errors);
+    }
+
+    [Fact]
     public void Nested_routines_run_inline_and_the_parent_resumes_when_they_finish()
     {
         var t = new TestLoop();

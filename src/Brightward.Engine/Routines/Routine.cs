@@ -52,7 +52,10 @@ public sealed class Routine
             while (Status == RoutineStatus.Running && stack.Count > 0)
             {
                 var top = stack.Peek();
-                if (!top.MoveNext())
+                bool more = top.MoveNext();
+                // The step may have stopped this routine (its object switched off, or it stopped itself).
+                if (Status != RoutineStatus.Running) return;
+                if (!more)
                 {
                     top.Dispose();
                     stack.Pop();

@@ -1,0 +1,48 @@
+using Brightward.Engine;
+using Brightward.Game.Events;
+
+namespace Brightward.Game.Tests;
+
+/// <summary>
+/// A fresh loop with headless services and empty event subscriptions; any handler or routine error fails the test.
+/// </summary>
+public sealed class GameTestLoop
+{
+    public const float Dt = 1f / 60f;
+
+    public GameLoop Loop { get; } = new();
+    public MemoryLog Log { get; } = Platform.UseHeadless();
+    public Brightward.Engine.Scene Scene => Loop.Scene;
+
+    Host? host;
+
+    public GameTestLoop()
+    {
+        EventBus.ResetAll();
+        Loop.ErrorReported += (what, e) => throw new Xunit.Sdk.XunitException($"{what}: {e}");
+    }
+
+    public SceneObject Object(string name = "obj", SceneObject? parent = null, bool active = true) =>
+        Scene.CreateObject(name, parent, active);
+
+    public T Add<T>(string name = "obj", bool active = true) where T : Component, new() => Object(name, active: active).AddComponent<T>();
+
+    public void Step(int frames = 1, float dt = Dt) => Loop.Step(dt, frames);
+
+    /// <summary>Steps until the condition holds; fails the test when it does not within <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, float dt = Dt)
+    {
+        if (!Loop.StepUntil(condition, dt, maxFrames))
+            throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
+    }
+
+    /// <summary>Starts a routine on a host component of its own object (kept apart from the routine's targets).</summary>
+    public Routine Run(IEnumerator<Wait?> routine)
+    {
+        host ??= Add<Host>("routine host");
+        return host.StartRoutine(routine);
+    }
+
+    /// <summary>A component with no behaviour, to own routines and to stand in as a subscriber.</summary>
+    public sealed class Host : Component { }
+}
