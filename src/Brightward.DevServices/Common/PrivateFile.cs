@@ -23,6 +23,16 @@ public static class PrivateFile
         }
     }
 
+    /// <summary>Creates an empty user-only file unless it exists, so whatever later writes to it (SQLite, appends) keeps that mode.</summary>
+    public static void EnsureExists(string path)
+    {
+        if (File.Exists(path)) return;
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var _ = new FileStream(path, options);
+    }
+
     /// <summary>Reads the file, or returns null when it does not exist. Tightens loose permissions left by older runs.</summary>
     public static string? TryReadAllText(string path)
     {

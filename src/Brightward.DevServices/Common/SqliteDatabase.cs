@@ -13,6 +13,8 @@ public sealed class SqliteDatabase
     public SqliteDatabase(string path)
     {
         Path = path;
+        // SQLite gives its -wal and -shm files the mode of the database file, so one private file keeps all three private.
+        PrivateFile.EnsureExists(path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

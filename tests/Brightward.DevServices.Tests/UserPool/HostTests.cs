@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Brightward.DevServices.UserPool.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
 
 namespace Brightward.DevServices.Tests.UserPool;
 
@@ -69,8 +70,34 @@ public sealed class HostTests
         (await second.SignIn("kim@example.org")).Ok();
         if (!OperatingSystem.IsWindows())
         {
-            foreach (var file in new[] { "userpool-signing-key.pem", "admin.key" })
+            foreach (var file in new[] { "userpool-signing-key.pem", "admin.key", "mailbox.log", "userpool.db" })
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, file)));
+        }
+    }
+
+    [Fact]
+    public async Task Command_line_arguments_win_over_passed_configuration()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "bw-pool-" + Guid.NewGuid().ToString("N"));
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { ["UserPool:ClientId"] = "fromconfig", ["App:DataFolder"] = folder })
+            .Build();
+        var host = await DevServicesHost.StartAsync(new DevServicesOptions
+        {
+            Url = "http://127.0.0.1:0",
+            Args = ["--UserPool:ClientId=fromargs"],
+            Configuration = configuration,
+            Log = _ => { },
+        });
+        try
+        {
+            Assert.Equal("fromargs", host.Context.ClientId);
+            Assert.Equal(Path.GetFullPath(folder), host.Context.DataFolder);
+        }
+        finally
+        {
+            await host.StopAsync();
+            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -20,7 +20,11 @@ public sealed class Mailbox(DevServicesContext context)
         var entry = new MailboxEntry(context.Clock.GetUtcNow(), Clean(address), purpose, code);
         var line = string.Join('\t', entry.Time.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture), entry.Address, entry.Purpose, entry.Code);
         lock (gate)
+        {
+            // The codes open accounts, so the file is as private as the mail it stands in for.
+            PrivateFile.EnsureExists(FilePath);
             File.AppendAllText(FilePath, line + "\n");
+        }
         context.Log($"Mailbox: {purpose} code {code} for {entry.Address}");
     }
 
