@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text.Json;
+using Brightward.Engine;
+
+namespace Brightward.Desktop.Services;
+
+public sealed partial class DesktopNotifications
+{
+    // Fire times are wall-clock local times; they are stored without an offset so they stay the same wall time.
+    const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff";
+
+    sealed class Stored
+    {
+        public int nextId { get; set; } = 1;
+        public List<StoredChannel> channels { get; set; } = new();
+        public List<StoredNotification> scheduled { get; set; } = new();
+    }
+
+    sealed class StoredChannel
+    {
+        public string id { get; set; } = "";
+        public string name { get; set; } = "";
+        public string description { get; set; } = "";
+    }
+
+    sealed class StoredNotification
+    {
+        public int id { get; set; }
+        public string channelId { get; set; } = "";
+        public string title { get; set; } = "";
+        public string text { get; set; } = "";
+        public string fireTimeLocal { get; set; } = "";
+    }
+
+    void Load()
+    {
+        AtomicFile.DeleteLeftover(file);
+        if (!File.Exists(file)) return;
+        try
+        {
+            var s = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(file)) ?? throw new JsonException("empty");
+            var items = s.scheduled.Select(n => new ScheduledNotification(n.channelId, n.title, n.text,
+                DateTime.SpecifyKind(DateTime.ParseExact(n.fireTimeLocal, TimeFormat, CultureInfo.InvariantCulture), DateTimeKind.Local), n.id)).ToList();
+            scheduled.AddRange(items);
+            channels.AddRange(s.channels.Select(c => (c.id, c.name, c.description)));
+            nextId = Math.Max(s.nextId, items.Count == 0 ? 1 : items.Max(n => n.id) + 1);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            scheduled.Clear();
+            channels.Clear();
+            Log.Warning($"Notification schedule {file} was damaged or unreadable and is treated as empty");
+        }
+    }
+
+    /// <summary>Called under the lock after every change.</summary>
+    void Persist()
+    {
+        var s = new Stored
+        {
+            nextId = nextId,
+            channels = channels.Select(c => new StoredChannel { id = c.id, name = c.name, description = c.description }).ToList(),
+            scheduled = scheduled.Select(n => new StoredNotification
+            {
+                id = n.id, channelId = n.channelId, title = n.title, text = n.text,
+                fireTimeLocal = n.fireTimeLocal.ToString(TimeFormat, CultureInfo.InvariantCulture),
+            }).ToList(),
+        };
+        try { AtomicFile.Write(file, JsonSerializer.SerializeToUtf8Bytes(s, new JsonSerializerOptions { WriteIndented = true })); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Notification schedule could not be written to {file}: {e.Message}");
+        }
+    }
+}
