@@ -16,7 +16,10 @@ public sealed class ParticleEffect : Component
     }
 
     readonly List<Particle> particles = new();
-    readonly Random rng = new();
+    Random rng = new();
+
+    /// <summary>Seeds the emitter so that its particles repeat exactly (screenshots, tests).</summary>
+    public int seed { set => rng = new Random(value); }
     float emitAccumulator, playTime;
     int burstsDone;
 

@@ -21,8 +21,13 @@ public sealed class UIEventSystem
 
     internal UIEventSystem(GameLoop loop) { this.loop = loop; }
 
+    bool hostPointerOverWidget;
+
     /// <summary>True when the first touch began over an interactable widget this press.</summary>
-    public bool pointerOverWidget => pressed != null;
+    public bool pointerOverWidget => routeTouches ? pressed != null : hostPointerOverWidget;
+
+    /// <summary>For a host that routes widget clicks itself: tells the game a press landed on a widget.</summary>
+    public void SetPointerOverWidget(bool over) => hostPointerOverWidget = over;
 
     internal void Process()
     {

@@ -38,7 +38,7 @@ public abstract class Selectable : Component
 {
     public bool interactable { get; set; } = true;
     /// <summary>Pressed and not yet released (for the pressed look).</summary>
-    public bool isPressed { get; internal set; }
+    public bool isPressed { get; set; }
 }
 
 /// <summary>A button: a click raises <see cref="onClick"/> while it is interactable.</summary>
