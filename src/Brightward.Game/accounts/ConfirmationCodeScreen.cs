@@ -1,0 +1,43 @@
+using Brightward.Engine;
+
+namespace Brightward.Game.Accounts;
+
+/// <summary>The confirmation code screen: the code e-mailed at registration, sent as typed.</summary>
+public sealed class ConfirmationCodeScreen : Component
+{
+    public TextInput codeInput = null!;
+    public Text errorMessageDisplay = null!;
+    public SceneObject NoCodePopup = null!;
+
+    bool firstRunDone, messageBeforeFirstRun;
+
+    protected override void OnFirstRun()
+    {
+        firstRunDone = true;
+        if (!messageBeforeFirstRun) errorMessageDisplay.text = "";
+        NoCodePopup.SetActive(false);
+    }
+
+    protected override void OnDisabled() => NoCodePopup.SetActive(false);
+
+    public void SubmitConfirmationCode() => LoginFlowManager.Instance?.ValidateConfirmationCode(codeInput.text);
+
+    public void ResendCode() => LoginFlowManager.Instance?.ResendConfirmationCode();
+
+    /// <summary>Shows the text and empties the code field for a fresh try.</summary>
+    public void ShowErrorMessage(string errorMessage)
+    {
+        errorMessageDisplay.text = errorMessage;
+        codeInput.text = "";
+        if (!firstRunDone) messageBeforeFirstRun = true;
+    }
+
+    public void ShowNoCodePopup() => NoCodePopup.SetActive(true);
+
+    public void DisableConfirmationCodeScreen()
+    {
+        codeInput.text = "";
+        errorMessageDisplay.text = "";
+        sceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,47 @@
+using Brightward.Engine;
+
+namespace Brightward.Game.Accounts;
+
+/// <summary>
+/// The user pool's settings and the signed-in account's identity, process-wide. The settings are read from the
+/// build's configuration each time the account flow is created, so a study points the game at its pool by settings alone.
+/// </summary>
+public sealed class CredentialManager : Component
+{
+    public const string RegionSetting = "UserPool:Region";
+    public const string PoolIdSetting = "UserPool:PoolId";
+    public const string ClientIdSetting = "UserPool:ClientId";
+    public const string EndpointSetting = "UserPool:Endpoint";
+
+    /// <summary>The service region, the prefix of the pool id (for example "eu-west-1").</summary>
+    public static string region = "";
+
+    /// <summary>The pool id: region, "_" and the pool's name.</summary>
+    public static string userPoolId = "";
+
+    /// <summary>The app client id; the app client has no client secret.</summary>
+    public static string appClientId = "";
+
+    /// <summary>Base address of the user-pool service; the region's public endpoint unless a setting says otherwise.</summary>
+    public static string endpoint = "";
+
+    /// <summary>The user pool's "sub" of the signed-in account; "" until a sign-in has finished.</summary>
+    public static string userid = "";
+
+    /// <summary>Reads the four user-pool settings.</summary>
+    public static void LoadSettings()
+    {
+        region = Platform.Setting(RegionSetting).Trim();
+        userPoolId = Platform.Setting(PoolIdSetting).Trim();
+        appClientId = Platform.Setting(ClientIdSetting).Trim();
+        var given = Platform.Setting(EndpointSetting).Trim();
+        endpoint = given.Length > 0 ? given : region.Length > 0 ? $"https://cognito-idp.{region}.amazonaws.com/" : "";
+    }
+
+    /// <summary>Back to how a new process starts (tests start from it).</summary>
+    public static void ResetProcessState()
+    {
+        region = userPoolId = appClientId = endpoint = "";
+        userid = "";
+    }
+}

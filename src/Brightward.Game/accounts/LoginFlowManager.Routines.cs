@@ -1,0 +1,228 @@
+using Brightward.Engine;
+using Brightward.Game.Events;
+using Brightward.Game.Sessions;
+using Brightward.UserPool;
+using Brightward.UserPool.Model;
+
+namespace Brightward.Game.Accounts;
+
+/// <summary>The exchanges with the user pool, each polled once per frame until its call completes.</summary>
+public sealed partial class LoginFlowManager
+{
+    /// <summary>The device type the study's pool expects in its sign-up attribute, whatever the platform.</summary>
+    public const string DeviceType = "android";
+
+    /// <summary>The four sign-up attributes, in the order the study's pool expects them.</summary>
+    public static List<AttributeType> SignUpAttributes(string email) =>
+    [
+        new("email", email),
+        new("custom:device_id", Platform.appInfo.deviceId),
+        new("custom:device_type", DeviceType),
+        new("custom:data_consent", "1"),
+    ];
+
+    IEnumerator<Wait?> RegisterAsync(string userName, string passWord)
+    {
+        emailAddress = userName;
+        password = passWord;
+        var request = new SignUpRequest
+        {
+            ClientId = CredentialManager.appClientId,
+            Username = userName,
+            Password = passWord,
+            UserAttributes = SignUpAttributes(userName),
+        };
+        signUpRequest = request;
+        var call = Call((client, _) => client.SignUpAsync(request));
+        yield return Wait.For(Completion(call));
+
+        queryingServer = false;
+        if (Failure(call) is { } error)
+        {
+            LogFailure("Registration", error);
+            registrationScreen.ShowErrorMessage(error.Message);
+            yield break;
+        }
+        registrationScreen.DisableRegistrationScreen();
+        accountConfirmationScreen.sceneObject.SetActive(true);
+        SaveData.SaveEmail(emailAddress);
+    }
+
+    IEnumerator<Wait?> ConfirmAccountAsync(string confirmationCode)
+    {
+        var call = Call((client, _) => client.ConfirmSignUpAsync(emailAddress, confirmationCode));
+        yield return Wait.For(Completion(call));
+
+        if (Failure(call) is { } error)
+        {
+            LogFailure("Confirmation", error);
+            accountConfirmationScreen.ShowErrorMessage(error.Message);
+            queryingServer = false;
+            yield break;
+        }
+        // The sign-in that follows keeps queryingServer set until it ends.
+        signUpRequest = null;
+        yield return Wait.For(LoginAsync(emailAddress, password));
+    }
+
+    IEnumerator<Wait?> LoginAsync(string userName, string passWord)
+    {
+        emailAddress = userName;
+        var call = Call((_, auth) => auth.SignInAsync(userName, passWord));
+        yield return Wait.For(Completion(call));
+
+        if (Failure(call) is { } error)
+        {
+            LogFailure("Sign-in", error, withInner: true);
+            if (error is UserPoolException u && u.Is(UserPoolErrorTypes.UserNotConfirmed))
+                ShowUnconfirmedAccount(userName, passWord, error.Message);
+            else
+                ShowOnLoginScreen(error.Message);
+            queryingServer = false;
+            yield break;
+        }
+        password = "";
+        yield return Wait.For(CompleteSignIn(call.Result));
+    }
+
+    IEnumerator<Wait?> RefreshCredentialsAsync(string refreshToken)
+    {
+        var call = Call((_, auth) => auth.RefreshAsync(refreshToken, emailAddress));
+        yield return Wait.For(Completion(call));
+
+        if (Failure(call) is { } error)
+        {
+            if (error.InnerException is { } inner) Log.Error("Stored sign-in failed, inner error: " + inner.Message);
+            ShowOnLoginScreen(error.Message);
+            LogFailure("Stored sign-in", error);
+            registrationScreen.DisableLoadingScreen();
+            queryingServer = false;
+            yield break;
+        }
+        yield return Wait.For(CompleteSignIn(call.Result));
+    }
+
+    /// <summary>What every successful sign-in does: keep the tokens, look the user up, announce it.</summary>
+    IEnumerator<Wait?> CompleteSignIn(AuthenticationResultType authResponse)
+    {
+        GetTokens(authResponse);
+        loginSuccessful = true;
+        yield return Wait.For(FinalizeLogin());
+        queryingServer = false;
+    }
+
+    /// <summary>
+    /// Keeps the access and ID tokens in memory and stores the refresh token. A result without a refresh token
+    /// (a refresh sign-in) leaves the stored one as it is.
+    /// </summary>
+    public static void GetTokens(AuthenticationResultType authResponse)
+    {
+        jsonAccessToken = authResponse.AccessToken ?? "";
+        jsonIdToken = authResponse.IdToken ?? "";
+        if (!string.IsNullOrEmpty(authResponse.RefreshToken)) SaveData.SaveRefreshToken(authResponse.RefreshToken);
+        loginSuccessful = true;
+    }
+
+    IEnumerator<Wait?> FinalizeLogin()
+    {
+        var token = jsonAccessToken;
+        var call = Call((client, _) => client.GetUserAsync(token));
+        yield return Wait.For(Completion(call));
+
+        if (Failure(call) is { } error)
+        {
+            // Without the user id nothing may go to the study backend: the sign-in does not count, and the
+            // participant can simply sign in again.
+            loginSuccessful = false;
+            LogFailure("Looking up the account", error);
+            ShowOnLoginScreen("You are signed in, but your account could not be loaded. Please try again. (" + error.Message + ")");
+            yield break;
+        }
+
+        var id = "";
+        foreach (var attribute in call.Result.UserAttributes)
+        {
+            if (attribute.Name == "sub") { id = attribute.Value ?? ""; break; }
+        }
+        CredentialManager.userid = id;
+        Log.Info("Signed in as user " + id);
+        SaveData.SaveEmail(emailAddress);
+
+        LoginSuccessEvent.Instance.Raise();
+        PushNotificationsRequestEvent.Instance.Raise();
+
+        loginScreen.DisableLoginScreen();
+        registrationScreen.DisableRegistrationScreen();
+        accountConfirmationScreen.DisableConfirmationCodeScreen();
+    }
+
+    IEnumerator<Wait?> InitiatePasswordReset(string address)
+    {
+        var request = new ForgotPasswordRequest { ClientId = CredentialManager.appClientId, Username = address };
+        forgotPasswordRequest = request;
+        // Set while the code is requested, so the spinner shows and a reset cannot be sent before the code exists.
+        queryingServer = true;
+        var call = Call((client, _) => client.ForgotPasswordAsync(request));
+        yield return Wait.For(Completion(call));
+
+        queryingServer = false;
+        if (Failure(call) is { } error)
+        {
+            LogFailure("Password reset request", error);
+            passwordResetScreen.ShowErrorMessage(error.Message);
+        }
+    }
+
+    IEnumerator<Wait?> ResetPasswordAsync(string newPassword, string confirmationCode)
+    {
+        var address = emailAddress;
+        var call = Call((client, _) => client.ConfirmForgotPasswordAsync(address, confirmationCode, newPassword));
+        yield return Wait.For(Completion(call));
+
+        queryingServer = false;
+        if (Failure(call) is { } error)
+        {
+            LogFailure("Password reset", error);
+            passwordResetScreen.ShowErrorMessage(error.Message);
+            yield break;
+        }
+        ShowLoginScreen();
+        if (loginScreen.emailAddressField.text.Length == 0) loginScreen.emailAddressField.text = address;
+        forgotPasswordRequest = null;
+    }
+
+    IEnumerator<Wait?> ResendConfirmationCodeAsync()
+    {
+        var call = Call((client, _) => client.ResendConfirmationCodeAsync(emailAddress));
+        yield return Wait.For(Completion(call));
+        if (Failure(call) is { } error) accountConfirmationScreen.ShowErrorMessage(error.Message);
+    }
+
+    /// <summary>Brings the sign-in screen to the front (whatever screen the participant was on) with a message.</summary>
+    void ShowOnLoginScreen(string message)
+    {
+        if (!loginScreen.sceneObject.activeSelfFlag)
+        {
+            registrationScreen.DisableRegistrationScreen();
+            accountConfirmationScreen.sceneObject.SetActive(false);
+            initPasswordResetScreen.sceneObject.SetActive(false);
+            passwordResetScreen.sceneObject.SetActive(false);
+            loginScreen.sceneObject.SetActive(true);
+            if (loginScreen.emailAddressField.text.Length == 0) loginScreen.emailAddressField.text = emailAddress;
+        }
+        loginScreen.ShowErrorMessage(message);
+    }
+
+    /// <summary>
+    /// An account that was registered but never confirmed: take the participant to the code screen, where
+    /// "send a new code" resends the sign-up code and a confirmation signs in with the password just given.
+    /// </summary>
+    void ShowUnconfirmedAccount(string userName, string passWord, string message)
+    {
+        password = passWord;
+        signUpRequest ??= new SignUpRequest { ClientId = CredentialManager.appClientId, Username = userName };
+        loginScreen.DisableLoginScreen();
+        accountConfirmationScreen.sceneObject.SetActive(true);
+        accountConfirmationScreen.ShowErrorMessage(message + " Enter the code from your e-mail, or ask for a new one.");
+    }
+}

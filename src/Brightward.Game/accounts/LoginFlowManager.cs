@@ -1,0 +1,197 @@
+using Brightward.Engine;
+using Brightward.Game.Sessions;
+using Brightward.UserPool;
+using Brightward.UserPool.Model;
+
+namespace Brightward.Game.Accounts;
+
+/// <summary>
+/// Drives every exchange with the user pool: sign-up, confirmation, sign-in (SRP, and silently with the stored
+/// refresh token at start), the user-id lookup and the password reset. It keeps the latest tokens for the study
+/// backend, raises the sign-in events, switches the five account screens and writes the service's messages onto
+/// the screen that asked. Tokens and passwords never reach the log.
+/// </summary>
+public sealed partial class LoginFlowManager : Component
+{
+    public const string LegalTermsSetting = "Legal:TermsUrl";
+
+    // ---- process-wide sign-in state ----
+
+    /// <summary>Access token of the latest successful sign-in; never logged.</summary>
+    public static string jsonAccessToken = "";
+
+    /// <summary>The ID token of the latest sign-in, the study backend's bearer token; never logged.</summary>
+    public static string jsonIdToken = "";
+
+    /// <summary>A sign-in has succeeded in this scene; false again when the flow starts.</summary>
+    public static bool loginSuccessful;
+
+    /// <summary>An exchange started by the flow is in progress: the one guard against a second submission.</summary>
+    public static bool queryingServer;
+
+    public static LoginFlowManager? Instance { get; private set; }
+
+    /// <summary>
+    /// The HTTP client service calls go through; null lets each flow own one. Hosts may share theirs; tests put a
+    /// recording handler here.
+    /// </summary>
+    public static HttpClient? httpClient;
+
+    // ---- per instance ----
+
+    /// <summary>The address of the current attempt exactly as typed; it is also the user name in the pool.</summary>
+    public string emailAddress = "";
+
+    /// <summary>The password given at registration, kept only until the sign-in that follows confirmation.</summary>
+    public string password = "";
+
+    public RegistrationScreen registrationScreen = null!;
+    public LoginScreen loginScreen = null!;
+    public ConfirmationCodeScreen accountConfirmationScreen = null!;
+    public InitiatePasswordResetScreen initPasswordResetScreen = null!;
+    public PasswordResetScreen passwordResetScreen = null!;
+
+    /// <summary>The last sign-up request; while present, "resend code" resends the sign-up code.</summary>
+    public SignUpRequest? signUpRequest;
+
+    /// <summary>The last password-reset request, until the reset succeeds.</summary>
+    public ForgotPasswordRequest? forgotPasswordRequest;
+
+    /// <summary>The user-pool client; null when the pool's settings are missing or malformed.</summary>
+    public UserPoolClient? provider;
+
+    SrpAuthenticator? authenticator;
+
+    /// <summary>Back to how a new process starts (tests start from it).</summary>
+    public static void ResetProcessState()
+    {
+        jsonAccessToken = jsonIdToken = "";
+        loginSuccessful = queryingServer = false;
+        Instance = null;
+        httpClient = null;
+    }
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        CredentialManager.LoadSettings();
+        try
+        {
+            provider = new UserPoolClient(new Uri(CredentialManager.endpoint, UriKind.Absolute), CredentialManager.region,
+                CredentialManager.appClientId, httpClient);
+            authenticator = new SrpAuthenticator(provider, CredentialManager.userPoolId);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException)
+        {
+            provider?.Dispose();
+            provider = null;
+            Log.Error("The user pool is not configured (" + CredentialManager.RegionSetting + ", " + CredentialManager.PoolIdSetting
+                + ", " + CredentialManager.ClientIdSetting + "): " + e.Message);
+        }
+    }
+
+    protected override void OnFirstRun()
+    {
+        SaveData.LoadSerializedData();
+        queryingServer = false;
+        loginSuccessful = false;
+
+        var storedEmail = SaveData.GetEmail();
+        var storedToken = SaveData.refreshToken ?? "";
+        if (storedEmail.Length == 0 || storedToken.Length == 0)
+        {
+            registrationScreen.DisableLoadingScreen();
+            return;
+        }
+
+        queryingServer = true;
+        emailAddress = storedEmail;
+        StartRoutine(RefreshCredentialsAsync(storedToken));
+    }
+
+    protected override void OnDestroyed()
+    {
+        provider?.Dispose();
+        provider = null;
+        if (Instance == this) Instance = null;
+    }
+
+    // ---- operations bound to the screens ----
+
+    public void Register(string newEmailAddress, string newPassword)
+    {
+        if (queryingServer) return;
+        queryingServer = true;
+        StartRoutine(RegisterAsync(newEmailAddress, newPassword));
+    }
+
+    public void ValidateConfirmationCode(string code)
+    {
+        if (queryingServer) return;
+        queryingServer = true;
+        StartRoutine(ConfirmAccountAsync(code));
+    }
+
+    public void Login(string curEmailAddress, string curPassword)
+    {
+        if (queryingServer) return;
+        queryingServer = true;
+        StartRoutine(LoginAsync(curEmailAddress, curPassword));
+    }
+
+    /// <summary>Asks for a reset code and moves on to the password-reset screen at once, without waiting for the answer.</summary>
+    public void InitiatePasswordResetProcess(string curEmail)
+    {
+        emailAddress = curEmail;
+        StartRoutine(InitiatePasswordReset(curEmail));
+        initPasswordResetScreen.DisableInitiatePasswordResetScreen();
+        passwordResetScreen.sceneObject.SetActive(true);
+    }
+
+    public void ResetPassword(string newPassword, string confirmationCode)
+    {
+        if (queryingServer) return;
+        queryingServer = true;
+        StartRoutine(ResetPasswordAsync(newPassword, confirmationCode));
+    }
+
+    /// <summary>A new sign-up code while a registration awaits confirmation; otherwise a new password-reset code.</summary>
+    public void ResendConfirmationCode()
+    {
+        if (signUpRequest != null) StartRoutine(ResendConfirmationCodeAsync());
+        else InitiatePasswordResetProcess(emailAddress);
+    }
+
+    public void ShowRegistrationScreen()
+    {
+        registrationScreen.sceneObject.SetActive(true);
+        loginScreen.sceneObject.SetActive(false);
+    }
+
+    public void ShowLoginScreen()
+    {
+        registrationScreen.DisableRegistrationScreen();
+        initPasswordResetScreen.DisableInitiatePasswordResetScreen();
+        passwordResetScreen.DisablePasswordResetScreen();
+        loginScreen.sceneObject.SetActive(true);
+    }
+
+    public void ShowInitPasswordResetScreen()
+    {
+        loginScreen.sceneObject.SetActive(false);
+        initPasswordResetScreen.sceneObject.SetActive(true);
+    }
+
+    /// <summary>Opens the legal terms in the browser, but only while the save data still allows it.</summary>
+    public void ShowPrivacyTerms()
+    {
+        if (!SaveData.canCheckPrivacyPolicy) return;
+        var url = Platform.Setting(LegalTermsSetting).Trim();
+        if (url.Length == 0)
+        {
+            Log.Warning("No legal-terms address is configured (" + LegalTermsSetting + ").");
+            return;
+        }
+        Platform.browser.OpenUrl(url);
+    }
+}

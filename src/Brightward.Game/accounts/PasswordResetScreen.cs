@@ -1,0 +1,61 @@
+using Brightward.Engine;
+
+namespace Brightward.Game.Accounts;
+
+/// <summary>The password-reset screen: the e-mailed reset code and the new password.</summary>
+public sealed class PasswordResetScreen : Component
+{
+    public TextInput confirmationCode = null!;
+    public TextInput passwordField = null!;
+    public Text errorDisplay = null!;
+    public SceneObject noCodePopup = null!;
+    public SceneObject passwordPopup = null!;
+    public Image? passwordVisibilityIcon;
+
+    bool firstRunDone, messageBeforeFirstRun;
+
+    protected override void OnFirstRun()
+    {
+        firstRunDone = true;
+        if (!messageBeforeFirstRun) errorDisplay.text = "";
+        noCodePopup.SetActive(false);
+    }
+
+    protected override void OnDisabled() => noCodePopup.SetActive(false);
+
+    public void SubmitPassword()
+    {
+        errorDisplay.text = "";
+        if (!LoginFlowManager.ValidatePassword(passwordField.text, out var error))
+        {
+            errorDisplay.text = error;
+            return;
+        }
+        DisablePasswordPopup();
+        LoginFlowManager.Instance?.ResetPassword(passwordField.text, confirmationCode.text);
+    }
+
+    public void ResendConfirmationCode() => LoginFlowManager.Instance?.ResendConfirmationCode();
+
+    public void ShowErrorMessage(string error)
+    {
+        errorDisplay.text = error;
+        if (!firstRunDone) messageBeforeFirstRun = true;
+    }
+
+    public void TogglePasswordVisibility() => PasswordVisibility.Toggle(passwordField, passwordVisibilityIcon);
+
+    public void EnablePasswordPopup() => passwordPopup.SetActive(true);
+
+    public void DisablePasswordPopup() => passwordPopup.SetActive(false);
+
+    public void ShowNoCodePopup() => noCodePopup.SetActive(true);
+
+    public void DisablePasswordResetScreen()
+    {
+        passwordField.text = "";
+        confirmationCode.text = "";
+        errorDisplay.text = "";
+        sceneObject.SetActive(false);
+    }
+}

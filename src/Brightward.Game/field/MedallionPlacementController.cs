@@ -1,0 +1,139 @@
+using System.Numerics;
+using Brightward.Engine;
+using Brightward.Game.Events;
+using Brightward.Game.Turn;
+
+namespace Brightward.Game.Field;
+
+/// <summary>
+/// Lays out the medallions of each turn from a pool: in the tap phase a trail that winds away from the target
+/// along a sine-swung polar curve (MedallionPlacementController.Trail.cs), in the puck phases small groups in
+/// the wall's gaps (they come with the puck phase). Medallions are reused, never destroyed.
+/// </summary>
+public sealed partial class MedallionPlacementController : Component
+{
+    public Template? medallionTemplate;
+
+    /// <summary>Trail length at difficulty 0, world units.</summary>
+    public float baseLineDistance = 2.5f;
+
+    /// <summary>Greatest finger-to-medallion distance for a drag collection.</summary>
+    public float medallionCollectDistance = 0.5f;
+
+    /// <summary>Picture of the first trail medallion, at the response location.</summary>
+    public string? pointerSprite;
+
+    /// <summary>Fraction of the trail that must be collected for a successful turn.</summary>
+    public float coinCollectionThreshold = 0.5f;
+
+    public float minMedallionSpacing = 0.35f;
+    public int minMedallionsPerTurn = 5;
+    public float fillerMedallionThreshold = 1.5f;
+
+    /// <summary>Largest swing of the trail's direction, radians.</summary>
+    public float angleRange = 0.8f;
+
+    /// <summary>Trail length added per difficulty step, and taken off per failed layout round; positive.</summary>
+    public float addedSegmentSize = 0.25f;
+
+    /// <summary>Extra layout attempts at one trail length before it is shortened.</summary>
+    public int lineAttempts = 10;
+
+    public BorderWallController? borderWallController;
+
+    /// <summary>Trail medallions per turn before the spacing rule; budget of gap medallions per turn.</summary>
+    public int numMedallionsPerTurn = 8;
+
+    public float medallionSpacing = 0.5f;
+    public float minTimeBetweenPlacements = 0.03f;
+    public float maxTimeBetweenPlacements = 0.08f;
+    public float medallionPerimeterOffset = 0.3f;
+    public float[] starProbabilities = Array.Empty<float>();
+    public int[] starValues = Array.Empty<int>();
+    public string[] starSprites = Array.Empty<string>();
+
+    public List<PickUpMedallion> medallionPool = new();
+    public List<(PickUpMedallion medallion, float position)> activeMedallions = new();
+
+    /// <summary>Trail medallions collected this turn, in order.</summary>
+    public int coinsCollected;
+
+    /// <summary>Pause between two placed medallions, seconds.</summary>
+    public float timeBetweenPlacements = 0.05f;
+
+    /// <summary>Trail medallions of this turn after the spacing rule (fillers and the first one not counted).</summary>
+    public int numMedallionsThisTurn;
+
+    static GameMode CurrentMode => GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+
+    protected override void OnFirstRun()
+    {
+        medallionPool = new List<PickUpMedallion>();
+        activeMedallions = new List<(PickUpMedallion, float)>();
+    }
+
+    protected override void OnEnabled()
+    {
+        GameModeChangedEvent.Instance.Subscribe(this, GameModeChanged);
+        if (CurrentMode != GameMode.Phase1) NewTurnStartedEvent.Instance.Subscribe(this, PlaceMedallions);
+        else
+        {
+            TurnEndedEvent.Instance.Subscribe(this, ClearMedallions);
+            GameEndedEvent.Instance.Subscribe(this, ClearMedallions);
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        // Everything this component may hold goes, whatever the mode now is: nothing stays behind.
+        GameModeChangedEvent.Instance.Unsubscribe(this, GameModeChanged);
+        NewTurnStartedEvent.Instance.Unsubscribe(this, PlaceMedallions);
+        TurnEndedEvent.Instance.Unsubscribe(this, ClearMedallions);
+        GameEndedEvent.Instance.Unsubscribe(this, ClearMedallions);
+    }
+
+    public void GameModeChanged(GameMode newGameMode, int ignored)
+    {
+        medallionPool = new List<PickUpMedallion>();
+        activeMedallions = new List<(PickUpMedallion, float)>();
+        NewTurnStartedEvent.Instance.Unsubscribe(this, PlaceMedallions);
+        if (newGameMode != GameMode.Phase1) NewTurnStartedEvent.Instance.Subscribe(this, PlaceMedallions);
+    }
+
+    /// <summary>Gap medallions of a puck turn; the placement pause follows the difficulty.</summary>
+    public void PlaceMedallions(float delay)
+    {
+        var level = Progression.LevelUpController.Instance;
+        int difficulty = level?.difficulty ?? 0;
+        int maxCombo = level?.maxComboMultiplier ?? 1;
+        timeBetweenPlacements = maxTimeBetweenPlacements + (minTimeBetweenPlacements - maxTimeBetweenPlacements)
+            * Math.Clamp(difficulty / (float)maxCombo, 0f, 1f);
+        PlaceGapMedallions(delay);
+    }
+
+    partial void PlaceGapMedallions(float roundStartDelay);
+
+    /// <summary>The first free medallion of the pool, switched on; a new copy when none is free.</summary>
+    public PickUpMedallion GetMedallionFromPool()
+    {
+        foreach (var m in medallionPool)
+        {
+            if (m.IsDestroyed || m.sceneObject.activeSelfFlag) continue;
+            m.sceneObject.SetActive(true);
+            return m;
+        }
+        var template = medallionTemplate ?? throw new InvalidOperationException("No medallion template is set.");
+        var copy = template.Instantiate(parent: null)
+            .GetComponent<PickUpMedallion>() ?? throw new InvalidOperationException("The medallion template has no PickUpMedallion.");
+        medallionPool.Add(copy);
+        return copy;
+    }
+
+    /// <summary>Every medallion of the pool shrinks away (free and already fading ones are left alone).</summary>
+    public void ClearMedallions()
+    {
+        foreach (var m in medallionPool) if (!m.IsDestroyed) m.FadeOutCoin();
+    }
+
+    public void ClearMedallions(bool ignored) => ClearMedallions();
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Brightward.Engine;
+using Brightward.Game.Events;
+using Brightward.Game.Turn;
+
+namespace Brightward.Game.Pieces;
+
+/// <summary>
+/// The puck phases' touch forms: a grab that begins on the puck's touch collider, once per turn, and the flick
+/// on release. Handing the flick to the puck's controller comes with the puck.
+/// </summary>
+public sealed partial class InputManager
+{
+    /// <summary>The physics layer named "Touch", which holds the puck's touch collider.</summary>
+    public const int TouchLayer = 8;
+
+    /// <summary>Layer mask of the "Touch" layer.</summary>
+    public int puckMask = PhysicsWorld.LayerMask(TouchLayer);
+
+    /// <summary>The puck was grabbed and no new turn has cleared the flag.</summary>
+    public bool touchedPuck;
+
+    public Vector2 startTouchPosition;
+
+    public void TouchBeganPuck(Vector2 p)
+    {
+        if (touchedPuck || !CheckPuck(p)) return;
+        touchedPuck = true;
+        startTouchPosition = p;
+        PuckTouchedEvent.Instance.Raise(p);
+    }
+
+    /// <summary>
+    /// Whether the point lies on the puck's touch collider. The camera looks straight down the view axis, so the
+    /// ray along its forward direction has no extent in the plane: the check is a point test on the "Touch" layer.
+    /// </summary>
+    public bool CheckPuck(Vector2 p)
+    {
+        var physics = GameLoop.Current?.Physics;
+        return physics != null && physics.OverlapPoint(p, puckMask).Count > 0;
+    }
+
+    public void TouchEndedPuck(Vector2 p)
+    {
+        if (!touchedPuck) return;
+        ShootSprite(SwipeVector(p - startTouchPosition));
+    }
+
+    /// <summary>A swipe longer than the floor becomes its direction; a shorter one is passed unchanged.</summary>
+    public Vector2 SwipeVector(Vector2 s)
+    {
+        if (s.Length() <= swipeMagnitudeFloor) return s;
+        return s.Length() > 0.00001f ? Vector2.Normalize(s) : Vector2.Zero;
+    }
+
+    /// <summary>At the start of every puck turn the puck can be grabbed again.</summary>
+    public void ResetTouchMutexes(float ignore)
+    {
+        if (CurrentMode == GameMode.Phase2) touchedPuck = false;
+    }
+
+    partial void ShootSprite(Vector2 inputVector);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Brightward.Engine;
+using Brightward.Game.Field;
+using Brightward.Game.Pieces;
+using Brightward.Game.Progression;
+using Brightward.Game.Shell;
+using Brightward.Game.Turn;
+
+namespace Brightward.Game.Scene;
+
+/// <summary>
+/// Builds the one play scene: the camera, the turn loop with its faces and fixation point, the tap target and
+/// its input, the wall's geometry, the medallion trail, and the start panel that begins each phase. The
+/// turn pieces are in PlayScene.Turn.cs; progression and its views plug in through <see cref="BuildProgression"/>.
+/// </summary>
+public static partial class PlayScene
+{
+    /// <summary>The setting that chooses the mode the scene starts in ("Phase1", "Phase2" or "Ricochet").</summary>
+    public const string InitialModeSetting = "Play:InitialMode";
+
+    /// <summary>The objects and components the scene's parts wire together.</summary>
+    public sealed class Refs
+    {
+        public Camera camera = null!;
+        public GameManager gameManager = null!;
+        public BorderWallController borderWall = null!;
+        public MedallionPlacementController medallions = null!;
+        public TapTargetController tapTarget = null!;
+        public InputManager inputManager = null!;
+        public StartPanel startPanel = null!;
+        public LevelUpController? levelUpController;
+        public ResultModalController? resultModal;
+    }
+
+    /// <summary>The references of the scene built last (for tests and the host's diagnostics).</summary>
+    public static Refs? Current { get; private set; }
+
+    public static GameMode InitialMode() =>
+        Enum.TryParse<GameMode>(Platform.Setting(InitialModeSetting, nameof(GameMode.Phase1)), ignoreCase: true, out var m)
+        && Enum.IsDefined(m) ? m : GameMode.Phase1;
+
+    public static void Build(Engine.Scene scene)
+    {
+        var refs = new Refs();
+        var mode = InitialMode();
+
+        var camObj = scene.CreateObject("Main Camera");
+        camObj.position = new Vector3(0, 0, -10);
+        refs.camera = camObj.AddComponent<Camera>();
+        refs.camera.orthographicSize = Tuning.cameraSize;
+        refs.camera.backgroundColor = Tuning.sky;
+
+        var sky = scene.CreateObject("Sky").AddComponent<SpriteRenderer>();
+        sky.sprite = "sky";
+        sky.size = new Vector2(2 * Tuning.cameraSize * 9f / 16f + 0.5f, 2 * Tuning.cameraSize + 0.5f);
+        sky.sortingOrder = -100;
+
+        // The turn loop comes first: several handlers of a mode change read its state, so it must subscribe first.
+        BuildTurnLoop(scene, refs, mode);
+        BuildField(scene, refs);
+        BuildTapTarget(scene, refs);
+
+        BuildStartPanel(scene, refs, mode);
+
+        BuildProgression(scene, refs);
+        // The turn loop needs a difficulty even while the progression views are not plugged in.
+        refs.levelUpController ??= scene.CreateObject("LevelUpController").AddComponent<LevelUpController>();
+        if (!LiveInstance.IsLive(CelebrationController.Instance))
+            scene.CreateObject("Celebration").AddComponent<CelebrationController>();
+        if (!LiveInstance.IsLive(SoundManager.Instance))
+            scene.CreateObject("SoundManager").AddComponent<SoundManager>();
+
+        var gm = refs.gameManager;
+        gm.borderWall = refs.borderWall;
+        gm.medallionController = refs.medallions;
+        gm.levelUpController = refs.levelUpController;
+        gm.resultModal = refs.resultModal;
+        gm.tapTarget = refs.tapTarget.sceneObject;
+        Current = refs;
+    }
+
+    /// <summary>
+    /// Progression's objects and views (level, score feedback, results, progress bar) plug in here; they set
+    /// <see cref="Refs.levelUpController"/> and <see cref="Refs.resultModal"/> for the turn loop.
+    /// </summary>
+    static partial void BuildProgression(Engine.Scene scene, Refs refs);
+
+    // ---- small UI builders ----
+
+    internal static SceneObject Panel(Engine.Scene scene, SceneObject parent, string name, Vector2 size)
+    {
+        var o = scene.CreateObject(name, parent);
+        var r = o.AddComponent<UIRect>();
+        r.sizeDelta = size;
+        var img = o.AddComponent<Image>();
+        img.color = Tuning.panel;
+        img.cornerRadius = 28;
+        img.raycastTarget = true;
+        return o;
+    }
+
+    internal static Text Label(Engine.Scene scene, SceneObject parent, string name, string text, float fontSize, Vector2 position, Vector2 size)
+    {
+        var o = scene.CreateObject(name, parent);
+        var r = o.AddComponent<UIRect>();
+        r.anchoredPosition = position;
+        r.sizeDelta = size;
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = Tuning.panelText;
+        t.alignment = TextAnchor.MiddleCenter;
+        return t;
+    }
+}

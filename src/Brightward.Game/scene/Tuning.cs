@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Brightward.Engine;
+
+namespace Brightward.Game.Scene;
+
+/// <summary>
+/// The play scene's editor-set values in one place. Numbers can be overridden by a study team through the
+/// "Tuning" settings section (for example "Tuning:numRounds"); pictures and colours are fixed here.
+/// </summary>
+public static class Tuning
+{
+    static int Int(string key, int fallback) =>
+        int.TryParse(Platform.Setting("Tuning:" + key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    static float Float(string key, float fallback) =>
+        float.TryParse(Platform.Setting("Tuning:" + key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    // ---- camera and play area ----
+
+    /// <summary>Half the visible height in world units: the camera shows 10 units top to bottom.</summary>
+    public const float cameraSize = 5f;
+
+    /// <summary>Inner top-left corner of the play area; the band above it is left for the progress bar and counters.</summary>
+    public static readonly Vector2 topLeftCorner = new(-2.45f, 3.3f);
+
+    /// <summary>Inner bottom-right corner of the play area, a little above the bottom edge of the screen.</summary>
+    public static readonly Vector2 botRightCorner = new(2.45f, -4.4f);
+
+    /// <summary>Margin of the inner background round the play area.</summary>
+    public const float innerBackgroundOffset = 0.1f;
+
+    /// <summary>Thickness of the wall pieces, world units.</summary>
+    public const float wallThickness = 0.15f;
+
+    /// <summary>Length of each corner region of the wall's line space.</summary>
+    public const float cornerAnimationLength = 0.25f;
+
+    // ---- turn loop ----
+
+    /// <summary>Counted turns per phase: enough for a measurable median without tiring a participant.</summary>
+    public static int numRounds => Int("numRounds", 20);
+
+    /// <summary>Pause between the end of a turn and the next cue sequence: time to see the score land.</summary>
+    public static float newRoundDelay => Float("newRoundDelay", 0.75f);
+
+    /// <summary>How long the faces stay before the response opens; long enough to register both.</summary>
+    public static float gameStartDelay => Float("gameStartDelay", 0.5f);
+
+    /// <summary>Base of the blank interval between the fixation point and the faces.</summary>
+    public static float minReactionTestTime => Float("minReactionTestTime", 0.4f);
+
+    /// <summary>Length of the response window; a turn not answered within it is replayed.</summary>
+    public static float autoAdvanceTime => Float("autoAdvanceTime", 4f);
+
+    /// <summary>Each side of the play area moves in by this fraction of its half-size before faces are placed.</summary>
+    public static float facePlacementPadding => Float("facePlacementPadding", 0.15f);
+
+    /// <summary>Smallest distance between the faces, so they never overlap (each is about 1.4 units across).</summary>
+    public static float minDistanceBetweenFaces => Float("minDistanceBetweenFaces", 2.2f);
+
+    /// <summary>Seconds of each face's fade-in and fade-out.</summary>
+    public static float faceAnimationTime => Float("faceAnimationTime", 0.2f);
+
+    /// <summary>Drawn size of a face picture before its shown scale of 0.175: about 1.4 units across on screen.</summary>
+    public const float faceSpriteSize = 8f;
+
+    /// <summary>Drawn size of the fixation point before its scale (at most 0.15): about 0.45 units across.</summary>
+    public const float fixationSpriteSize = 3f;
+
+    /// <summary>Reaction times this run must record before its own median replaces the stored one.</summary>
+    public static int baselineMeasurementCount => Int("baselineMeasurementCount", 5);
+
+    // ---- tap target ----
+
+    /// <summary>Seconds from the live tap to the end of the turn: enough to drag the whole trail at a calm pace.</summary>
+    public static float medallionCollectionTime => Float("medallionCollectionTime", 2.5f);
+
+    /// <summary>A tap counts within this distance of the centre; a little more than the drawn radius, for fingers.</summary>
+    public static float tapRadius => Float("tapRadius", 0.65f);
+
+    /// <summary>Drawn size of the target, world units.</summary>
+    public const float tapTargetSize = 1.1f;
+
+    /// <summary>The full speed bonus in medallions.</summary>
+    public static int reactionBonus => Int("reactionBonus", 3);
+
+    /// <summary>The start button's gentle pulse: rest and peak scale, seconds up and down.</summary>
+    public const float throbStart = 1f, throbEnd = 1.08f, throbUp = 0.8f, throbDown = 0.8f;
+
+    // ---- medallion trail ----
+
+    /// <summary>Trail length at difficulty 0, world units.</summary>
+    public static float baseLineDistance => Float("baseLineDistance", 2.4f);
+
+    /// <summary>Length added to the trail per difficulty step.</summary>
+    public static float addedSegmentSize => Float("addedSegmentSize", 0.25f);
+
+    /// <summary>Trail medallions per turn before the spacing rule.</summary>
+    public static int numMedallionsPerTurn => Int("numMedallionsPerTurn", 8);
+
+    /// <summary>Closest spacing of trail medallions before their number is reduced; about one medallion apart.</summary>
+    public static float minMedallionSpacing => Float("minMedallionSpacing", 0.4f);
+
+    /// <summary>Fewest trail medallions the spacing rule may leave.</summary>
+    public static int minMedallionsPerTurn => Int("minMedallionsPerTurn", 5);
+
+    /// <summary>A filler medallion goes between two trail medallions farther apart than this many spacings.</summary>
+    public static float fillerMedallionThreshold => Float("fillerMedallionThreshold", 1.5f);
+
+    /// <summary>Largest swing of the trail's direction, radians (about 46 degrees).</summary>
+    public static float angleRange => Float("angleRange", 0.8f);
+
+    /// <summary>Extra layout attempts at one trail length before it is shortened.</summary>
+    public static int lineAttempts => Int("lineAttempts", 12);
+
+    /// <summary>Finger-to-medallion reach for a drag collection, world units.</summary>
+    public static float medallionCollectDistance => Float("medallionCollectDistance", 0.45f);
+
+    /// <summary>Share of the trail to collect for a successful turn.</summary>
+    public static float coinCollectionThreshold => Float("coinCollectionThreshold", 0.5f);
+
+    /// <summary>Pause between two placed trail medallions, seconds: the trail unrolls quickly but visibly.</summary>
+    public const float timeBetweenPlacements = 0.04f;
+
+    /// <summary>Gap medallions: spread width, placement pauses at full and zero difficulty, outward offset.</summary>
+    public const float medallionSpacing = 0.6f, minTimeBetweenPlacements = 0.03f, maxTimeBetweenPlacements = 0.08f, medallionPerimeterOffset = 0.3f;
+
+    /// <summary>Star classes of gap medallions: probabilities (cumulative walk), values, pictures.</summary>
+    public static readonly float[] starProbabilities = { 0.6f, 0.3f, 0.1f };
+    public static readonly int[] starValues = { 1, 2, 3 };
+    public static readonly string[] starSprites = { "medallion_star1", "medallion_star2", "medallion_star3" };
+
+    /// <summary>Drawn size of a medallion, and the radius of its trigger area.</summary>
+    public const float medallionSize = 0.42f, medallionTriggerRadius = 0.2f;
+
+    /// <summary>Seconds of a medallion's rise (and of its shrink when cleared) and how far it rises.</summary>
+    public const float collectAnimationTime = 0.35f, verticalDistance = 0.35f;
+
+    // ---- touch ----
+
+    /// <summary>Swipes longer than this are reduced to their direction (puck phases).</summary>
+    public const float swipeMagnitudeFloor = 1.5f;
+
+    // ---- colours ----
+
+    /// <summary>The calm day sky behind the field.</summary>
+    public static readonly Color sky = Color.FromHex("#BFE7F6");
+
+    /// <summary>Soft neutral of panels, with dark text on it.</summary>
+    public static readonly Color panel = Color.FromHex("#FAF7F0");
+    public static readonly Color panelText = Color.FromHex("#26304A");
+
+    /// <summary>Warm gold of the medallion particles; white for the fixation burst and the faces' puff.</summary>
+    public static readonly Color gold = Color.FromHex("#F5C542");
+    public static readonly Color softWhite = Color.FromHex("#FFFFFFE6");
+
+    /// <summary>The wall's background and the play area's background (puck phases).</summary>
+    public static readonly Color wall = Color.FromHex("#5B6C94");
+    public static readonly Color playArea = Color.FromHex("#E9F6FB");
+}

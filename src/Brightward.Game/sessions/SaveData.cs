@@ -1,0 +1,143 @@
+using System.Globalization;
+using Brightward.Engine;
+using Brightward.Game.Events;
+using Brightward.Game.Progression;
+
+namespace Brightward.Game.Sessions;
+
+/// <summary>
+/// The one owner of what outlives a run of the app: the local preferences keys (this file and its partials),
+/// the save file with the reminder times, and the refresh token. Static and ready on first use; the in-memory
+/// state lives for the whole process, across scene reloads.
+/// </summary>
+public static partial class SaveData
+{
+    const string PlayerLevelKey = "playerlevel";
+    const string PlayerMedallionsKey = "playermedallions";
+    const string PlayerMedianReactionTimeKey = "playermedianreactiontime";
+    const string PlayerSkillLevelKey = "playerskilllevel";
+    const string PlayerHighScoreKey = "playerhighscore";
+    const string NumSessionsThisWeekKey = "numsessionsthisweek";
+    const string TurnsInSessionKey = "turnsinsession";
+    const string PauseIdKey = "pauseid";
+    const string SessionIdKey = "sessionid";
+    const string EmailKey = "emailaddress";
+    const string Phase1TipsKey = "shownphase1tips";
+    const string Phase2TipsKey = "shownphase2tips";
+    const string InPhase1Key = "inphase1";
+    const string InPhase2Key = "inphase2";
+
+    /// <summary>The stored median reaction time on a fresh install, in seconds.</summary>
+    public const float DefaultMedianReactionTime = 3.0f;
+
+    static IPreferences Prefs => Platform.preferences;
+
+    /// <summary>The save file's name: the product name followed by "android.dat".</summary>
+    public static string fileName => Platform.appInfo.productName + "android.dat";
+
+    /// <summary>Reminder time per weekday, index 0 = Sunday; unset entries have tick count 0.</summary>
+    public static DateTime[] pushNotificationTimes = new DateTime[SerializedSaveData.WeekdayCount];
+
+    /// <summary>The refresh token as last loaded from the save file and protected storage; "" after a log-out.</summary>
+    public static string? refreshToken;
+
+    /// <summary>Whether the legal-terms page may be opened; cleared at the first successful login of a run.</summary>
+    public static bool canCheckPrivacyPolicy = true;
+
+    /// <summary>Puts the in-memory state back to how a new process starts (tests start from it).</summary>
+    public static void ResetInMemoryState()
+    {
+        pushNotificationTimes = new DateTime[SerializedSaveData.WeekdayCount];
+        refreshToken = null;
+        canCheckPrivacyPolicy = true;
+        trustedDateSource = DeviceUtcDate;
+    }
+
+    // ---- player progress ----
+
+    public static void SavePlayerLevel(int playerLevel) => Prefs.SetInt(PlayerLevelKey, playerLevel);
+
+    /// <summary>
+    /// The level computed from the lifetime medallions (the stored level is never read back, so the two
+    /// cannot disagree); every call announces it with <see cref="LoadLevelEvent"/>.
+    /// </summary>
+    public static int LoadPlayerLevel()
+    {
+        var controller = LevelUpController.Instance;
+        int level = controller != null ? controller.GetAndCalculateCurrentLevel() : 0;
+        LoadLevelEvent.Instance.Raise(level);
+        return level;
+    }
+
+    public static void SavePlayerMedallions(int playerMedallions) => Prefs.SetInt(PlayerMedallionsKey, playerMedallions);
+    public static int LoadPlayerMedallions() => Prefs.GetInt(PlayerMedallionsKey, 0);
+
+    public static void SavePlayerMedianReactionTime(float playerMedianReactionTime) =>
+        Prefs.SetFloat(PlayerMedianReactionTimeKey, playerMedianReactionTime);
+
+    public static float LoadPlayerMedianReactionTime() => Prefs.GetFloat(PlayerMedianReactionTimeKey, DefaultMedianReactionTime);
+
+    public static void SavePlayerSkillLevel(int playerSkillLevel) => Prefs.SetInt(PlayerSkillLevelKey, playerSkillLevel);
+    public static int LoadPlayerSkillLevel() => Prefs.GetInt(PlayerSkillLevelKey, 0);
+
+    /// <summary>Writes the session's medallions only when they match or beat the stored best: it never falls.</summary>
+    public static void SavePlayerHighScore(int playerHighScore)
+    {
+        if (playerHighScore >= LoadPlayerHighScore()) Prefs.SetInt(PlayerHighScoreKey, playerHighScore);
+    }
+
+    public static int LoadPlayerHighScore() => Prefs.GetInt(PlayerHighScoreKey, 0);
+    public static void ClearPlayerHighScore() => Prefs.SetInt(PlayerHighScoreKey, 0);
+
+    public static void SaveGame(int playerLevel, int playerMedallions, int playerSkillLevel, float playerMedianReactionTime)
+    {
+        SavePlayerLevel(playerLevel);
+        SavePlayerMedallions(playerMedallions);
+        SavePlayerSkillLevel(playerSkillLevel);
+        SavePlayerMedianReactionTime(playerMedianReactionTime);
+        SavePushNotificationTimes();
+    }
+
+    // ---- week and session accounting ----
+
+    public static void SaveNumSessionsThisWeek(int sessions) => Prefs.SetInt(NumSessionsThisWeekKey, sessions);
+    public static int LoadNumSessionsThisWeek() => Prefs.GetInt(NumSessionsThisWeekKey, 0);
+
+    public static void SaveTurnsInSession(int numTurns) => Prefs.SetInt(TurnsInSessionKey, numTurns);
+    public static int LoadTurnsInSession() => Prefs.GetInt(TurnsInSessionKey, 0);
+
+    // ---- study bookkeeping ----
+
+    public static void SavePauseID(string id) => Prefs.SetString(PauseIdKey, id);
+    public static string GetPauseID() => Prefs.GetString(PauseIdKey, "");
+
+    public static void SaveSessionID(string sessionid) => Prefs.SetString(SessionIdKey, sessionid);
+    public static string GetSessionID() => Prefs.GetString(SessionIdKey, "");
+
+    public static void SetPhaseState(bool isPhase2, bool state) => Prefs.SetInt(isPhase2 ? InPhase2Key : InPhase1Key, state ? 1 : 0);
+    public static bool GetPhaseState(bool isPhase2) => Prefs.GetInt(isPhase2 ? InPhase2Key : InPhase1Key, 0) != 0;
+
+    // ---- tips ----
+
+    static string TipsKey(GameMode gameMode) => gameMode == GameMode.Phase1 ? Phase1TipsKey : Phase2TipsKey;
+
+    public static void SaveTipsShown(GameMode gameMode, bool tipsShown)
+    {
+        var key = TipsKey(gameMode);
+        Prefs.SetInt(key, tipsShown ? 1 : 0);
+        Log.Info(Prefs.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static bool LoadTipsShown(GameMode gameMode) => Prefs.GetInt(TipsKey(gameMode), 0) != 0;
+
+    public static void ClearTipsShown()
+    {
+        Prefs.SetInt(Phase1TipsKey, 0);
+        Prefs.SetInt(Phase2TipsKey, 0);
+    }
+
+    // ---- account ----
+
+    public static void SaveEmail(string email) => Prefs.SetString(EmailKey, email);
+    public static string GetEmail() => Prefs.GetString(EmailKey, "");
+}

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Text;
+using Brightward.Engine;
+using Brightward.Game.Accounts;
+using Brightward.Game.Events;
+using Brightward.Game.Sessions;
+using Brightward.Game.Turn;
+
+namespace Brightward.Game.Telemetry;
+
+/// <summary>
+/// Turns what happens in the game into study events, stores each as a file before it is sent, and
+/// posts them one at a time after a sign-in, retrying without limit. One per process; it survives
+/// scene reloads.
+/// </summary>
+public sealed partial class AnalyticsManager : Component
+{
+    public string sessionId = "";
+    public float currentReactionTime;
+    public int curTurnScore;
+    public readonly Queue<PendingPost> eventQueue = new();
+    public static AnalyticsManager? Instance { get; private set; }
+    public string? turnId;
+    /// <summary>Editor-set: real seconds to wait after a failed post.</summary>
+    public float waitTimeUponFailure = 5f;
+
+    bool isInstance;
+
+    protected override void OnCreated()
+    {
+        if (Instance != null && !Instance.IsDestroyed)
+        {
+            sceneObject.Destroy();
+            return;
+        }
+        Instance = this;
+        isInstance = true;
+        if (sceneObject.parent != null) sceneObject.SetParent(null);
+        sceneObject.persistent = true;
+        sessionId = SaveData.GetSessionID();
+        if (sessionId == "") ResetSession();
+        Platform.gameAnalytics.Initialize();
+        OnAppStart();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Forgets the process-wide instance (tests start afresh).</summary>
+    public static void ResetForTests() => Instance = null;
+
+    void OnAppStart()
+    {
+        sessionId = SaveData.GetSessionID();
+        if (sessionId == "") ResetSession();
+        SendEvent("appstart");
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!isInstance) return;
+        GameModeChangedEvent.Instance.Subscribe(this, OnPhaseStart);
+        GameEndedEvent.Instance.Subscribe(this, OnPhaseEnd);
+        RecordReactionTimeEvent.Instance.Subscribe(this, OnReactionTimeRecord);
+        TurnEndedEvent.Instance.Subscribe(this, OnTurnEnd);
+        PhasePauseEvent.Instance.Subscribe(this, OnPhasePause);
+        PhaseUnpauseEvent.Instance.Subscribe(this, OnPhaseUnpause);
+        TipShowEvent.Instance.Subscribe(this, OnTipShow);
+        TipHideEvent.Instance.Subscribe(this, OnTipHide);
+        NewTurnStartedEvent.Instance.Subscribe(this, OnTurnStart);
+        GameEndedEvent.Instance.Subscribe(this, OnLastTurn);
+        ScoreEvent.Instance.Subscribe(this, OnScoreEvent);
+        GameModeChangedEvent.Instance.Subscribe(this, OnTipShow);
+    }
+
+    protected override void OnDisabled()
+    {
+        GameModeChangedEvent.Instance.Unsubscribe(this, OnPhaseStart);
+        GameEndedEvent.Instance.Unsubscribe(this, OnPhaseEnd);
+        RecordReactionTimeEvent.Instance.Unsubscribe(this, OnReactionTimeRecord);
+        TurnEndedEvent.Instance.Unsubscribe(this, OnTurnEnd);
+        PhasePauseEvent.Instance.Unsubscribe(this, OnPhasePause);
+        PhaseUnpauseEvent.Instance.Unsubscribe(this, OnPhaseUnpause);
+        TipShowEvent.Instance.Unsubscribe(this, OnTipShow);
+        TipHideEvent.Instance.Unsubscribe(this, OnTipHide);
+        NewTurnStartedEvent.Instance.Unsubscribe(this, OnTurnStart);
+        GameEndedEvent.Instance.Unsubscribe(this, OnLastTurn);
+        ScoreEvent.Instance.Unsubscribe(this, OnScoreEvent);
+        GameModeChangedEvent.Instance.Unsubscribe(this, OnTipShow);
+    }
+
+    protected override void OnFirstRun()
+    {
+        if (!isInstance) return;
+        StartRoutine(PostingLoop());
+    }
+
+    protected override void OnAppPaused(bool pause)
+    {
+        if (!isInstance) return;
+        SendEvent(pause ? "appclosed" : "appresume");
+    }
+
+    static bool CurrentModeIsPhaseTwo => GameManager.Instance != null && GameManager.Instance.curGameMode != GameMode.Phase1;
+
+    // ---- listeners ----
+
+    void OnPhaseStart(GameMode gameMode, int turns)
+    {
+        curTurnScore = 0;
+        bool phaseTwo = gameMode != GameMode.Phase1;
+        if (turns == 0 && !SaveData.GetPhaseState(phaseTwo))
+        {
+            SendEvent("phasestart", phaseTwo);
+            SaveData.SetPhaseState(phaseTwo, true);
+        }
+    }
+
+    void OnPhaseEnd() => StartRoutine(DelayOnPhaseEnd());
+
+    void OnReactionTimeRecord(float reactionTime) => currentReactionTime = reactionTime;
+
+    void OnTurnEnd(bool didAutoAdvance)
+    {
+        if (didAutoAdvance) return;
+        int points = curTurnScore;
+        curTurnScore = 0;
+        int turnNum = GameManager.Instance?.roundsPlayed ?? 0;
+        DelayPostEvent(PendingPost.Fresh("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId));
+    }
+
+    void OnLastTurn() => OnTurnEnd(false);
+
+    void OnPhasePause()
+    {
+        SaveData.SavePauseID(MakePauseId(Platform.clock.Now, Rng.Range(0, 9999)));
+        SendEvent("gamepaused", CurrentModeIsPhaseTwo);
+    }
+
+    void OnPhaseUnpause() => SendEvent("gameunpaused", CurrentModeIsPhaseTwo);
+
+    void OnTipShow() => SendEvent("entertipscreen", CurrentModeIsPhaseTwo);
+
+    void OnTipShow(GameMode ignored, int ignoredInt) => OnTipShow();
+
+    void OnTipHide() => SendEvent("exittipscreen", CurrentModeIsPhaseTwo);
+
+    void OnTurnStart(float ignored)
+    {
+        int played = GameManager.Instance?.roundsPlayed ?? 0;
+        turnId = played.ToString(CultureInfo.InvariantCulture) + Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
+        DelayPostEvent(PendingPost.Fresh("turnstart", true, CurrentModeIsPhaseTwo, false, -1, -1, -1, turnId));
+    }
+
+    void OnScoreEvent(int addedScore, System.Numerics.Vector2 position, bool bonusScore, bool wallHit) => curTurnScore += addedScore;
+
+    IEnumerator<Wait?> DelayOnPhaseEnd()
+    {
+        yield return null;
+        if (CurrentModeIsPhaseTwo)
+        {
+            SendEvent("phaseend", true);
+            SaveData.SetPhaseState(true, false);
+            yield return null;
+            ResetSession();
+        }
+        else
+        {
+            SendEvent("phaseend", false);
+            SaveData.SetPhaseState(false, false);
+        }
+    }
+
+    // ---- raising ----
+
+    public void SendEvent(string eventName) =>
+        DelayPostEvent(PendingPost.Fresh(eventName, false, false, false, -1, -1, -1, null));
+
+    public void SendEvent(string eventName, bool isPhaseTwo) =>
+        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, false, -1, -1, -1, null));
+
+    public void SendEvent(string eventName, bool isPhaseTwo, string turnId) =>
+        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, false, -1, -1, -1, turnId));
+
+    public void SendEvent(string eventName, bool isPhaseTwo, float reactionTime, int turnNum, int turnPoints) =>
+        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, null));
+
+    public void SendEvent(string eventName, bool isPhaseTwo, float reactionTime, int turnNum, int turnPoints, string turnId) =>
+        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, turnId));
+
+    void DelayPostEvent(PendingPost post) => eventQueue.Enqueue(post);
+
+    public void ResetSession()
+    {
+        sessionId = Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
+        SaveData.SaveSessionID(sessionId);
+    }
+
+    /// <summary>The local short date with "/" removed, then a four-digit random number.</summary>
+    public static string MakePauseId(DateTime localNow, int random) =>
+        localNow.ToString(Platform.appInfo.culture.DateTimeFormat.ShortDatePattern, Platform.appInfo.culture).Replace("/", "")
+        + random.ToString("D4", CultureInfo.InvariantCulture);
+}

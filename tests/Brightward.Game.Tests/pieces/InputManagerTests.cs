@@ -1,0 +1,74 @@
+using System.Numerics;
+using Brightward.Engine;
+using Brightward.Game.Events;
+using Brightward.Game.Tests.Turn;
+
+namespace Brightward.Game.Tests.Pieces;
+
+public class InputManagerTests
+{
+    [Fact]
+    public void A_touch_on_an_already_tapped_target_still_lets_the_trail_be_dragged()
+    {
+        using var rig = new PlayRig(3);
+        rig.PressStart();
+        rig.TapTarget();
+        var input = rig.Refs.inputManager;
+        Assert.False(input.tapSuccessful); // released
+
+        rig.Press(rig.Refs.tapTarget.transform.position);
+
+        Assert.True(input.tapSuccessful);
+        Assert.Single(rig.scores, s => s.bonus); // no second bonus
+    }
+
+    [Fact]
+    public void A_cancelled_touch_keeps_the_tap_and_a_released_one_clears_it()
+    {
+        using var rig = new PlayRig(3);
+        rig.PressStart();
+        rig.StepUntil(() => rig.TargetLive);
+        rig.Press(rig.Refs.tapTarget.transform.position);
+        Assert.True(rig.Refs.inputManager.tapSuccessful);
+
+        rig.T.Loop.Input.CancelPointer();
+        rig.Step();
+        Assert.True(rig.Refs.inputManager.tapSuccessful);
+
+        rig.Press(rig.Refs.tapTarget.transform.position);
+        rig.Release();
+        Assert.False(rig.Refs.inputManager.tapSuccessful);
+    }
+
+    [Fact]
+    public void Paused_input_reads_no_touch()
+    {
+        using var rig = new PlayRig(3);
+        rig.PressStart();
+        rig.StepUntil(() => rig.TargetLive);
+
+        PhasePauseEvent.Instance.Raise();
+        rig.Press(rig.Refs.tapTarget.transform.position);
+        Assert.True(rig.TargetLive);
+        rig.Release();
+
+        PhaseUnpauseEvent.Instance.Raise();
+        rig.Press(rig.Refs.tapTarget.transform.position);
+        Assert.False(rig.TargetLive);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.4f, 0.3f, 0.4f)] // not above the floor: unchanged
+    [InlineData(3f, 4f, 0.6f, 0.8f)]     // above it: its direction
+    [InlineData(0f, 0f, 0f, 0f)]         // lifted at the grab point
+    public void Swipe_longer_than_the_floor_becomes_its_direction(float x, float y, float ex, float ey)
+    {
+        using var rig = new PlayRig(1);
+        rig.Refs.inputManager.swipeMagnitudeFloor = 1f;
+
+        var s = rig.Refs.inputManager.SwipeVector(new Vector2(x, y));
+
+        Assert.Equal(ex, s.X, 5);
+        Assert.Equal(ey, s.Y, 5);
+    }
+}
