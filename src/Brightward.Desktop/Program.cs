@@ -14,6 +14,22 @@ public static class Program
         Platform.haptics = haptics;
         var options = HostOptions.From(config, args);
 
+        var settings = new DesktopSettings(config);
+        EmbeddedServices? embedded = null;
+        if (settings.isEmbedded)
+        {
+            try
+            {
+                embedded = EmbeddedServices.StartAsync(config, settings.dataFolder).GetAwaiter().GetResult();
+                Platform.setting = embedded.Overlay(config, Platform.setting);
+                Log.Info($"Local user pool and study backend at {embedded.baseAddress}");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The local services could not start; accounts and study events will not work: {e.Message}");
+            }
+        }
+
         var loop = new GameLoop();
         loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
         var scene = SceneChoice.Load(loop, options.scene);
@@ -21,6 +37,7 @@ public static class Program
 
         using var game = new BrightwardGame(loop, options, haptics);
         game.Run();
+        embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
 }

@@ -3,7 +3,6 @@ using Brightward.Engine;
 using Brightward.Game.Field;
 using Brightward.Game.Pieces;
 using Brightward.Game.Progression;
-using Brightward.Game.Shell;
 using Brightward.Game.Turn;
 
 namespace Brightward.Game.Scene;
@@ -30,10 +29,20 @@ public static partial class PlayScene
         public StartPanel startPanel = null!;
         public LevelUpController? levelUpController;
         public ResultModalController? resultModal;
+        public Sessions.HomeScreenController? home;
+        public Accounts.LoginFlowManager? loginFlow;
     }
 
     /// <summary>The references of the scene built last (for tests and the host's diagnostics).</summary>
     public static Refs? Current { get; private set; }
+
+    /// <summary>
+    /// "true" opens the play field straight away (no sign-in, no home screen): for development and for
+    /// tests of the play pieces. Participants always come in through the account screens and the home screen.
+    /// </summary>
+    public const string DirectPlaySetting = "Play:Direct";
+
+    public static bool DirectPlay() => string.Equals(Platform.Setting(DirectPlaySetting, "false"), "true", StringComparison.OrdinalIgnoreCase);
 
     public static GameMode InitialMode() =>
         Enum.TryParse<GameMode>(Platform.Setting(InitialModeSetting, nameof(GameMode.Phase1)), ignoreCase: true, out var m)
@@ -60,15 +69,14 @@ public static partial class PlayScene
         BuildField(scene, refs);
         BuildTapTarget(scene, refs);
 
+        // Study events are recorded for the whole process; a reloaded scene's copy removes itself.
+        scene.CreateObject("AnalyticsManager").AddComponent<Telemetry.AnalyticsManager>();
+
         BuildStartPanel(scene, refs, mode);
 
         BuildProgression(scene, refs);
         // The turn loop needs a difficulty even while the progression views are not plugged in.
         refs.levelUpController ??= scene.CreateObject("LevelUpController").AddComponent<LevelUpController>();
-        if (!LiveInstance.IsLive(CelebrationController.Instance))
-            scene.CreateObject("Celebration").AddComponent<CelebrationController>();
-        if (!LiveInstance.IsLive(SoundManager.Instance))
-            scene.CreateObject("SoundManager").AddComponent<SoundManager>();
 
         var gm = refs.gameManager;
         gm.borderWall = refs.borderWall;
@@ -76,6 +84,14 @@ public static partial class PlayScene
         gm.levelUpController = refs.levelUpController;
         gm.resultModal = refs.resultModal;
         gm.tapTarget = refs.tapTarget.sceneObject;
+
+        if (!DirectPlay())
+        {
+            // The front door: the home screen offers play, and the account screens cover it until a sign-in.
+            refs.startPanel.panel?.SetActive(false);
+            refs.home = BuildHome(scene, refs.levelUpController, refs.borderWall);
+            refs.loginFlow = BuildAccounts(scene);
+        }
         Current = refs;
     }
 

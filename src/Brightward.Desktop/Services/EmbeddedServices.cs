@@ -1,0 +1,54 @@
+using Brightward.DevServices;
+using Brightward.Engine;
+using Microsoft.Extensions.Configuration;
+
+namespace Brightward.Desktop.Services;
+
+/// <summary>
+/// With no remote services configured, the game starts the local user pool and study backend in this
+/// process on a free loopback port, keeps their data in the game's data folder, and points its own
+/// settings at them. A setting given explicitly still wins, so one face can point elsewhere.
+/// </summary>
+public sealed class EmbeddedServices : IAsyncDisposable
+{
+    readonly DevServicesHost host;
+
+    public string baseAddress => host.BaseAddress;
+    public IReadOnlyDictionary<string, string> settings { get; }
+
+    EmbeddedServices(DevServicesHost host, IReadOnlyDictionary<string, string> settings)
+    {
+        this.host = host;
+        this.settings = settings;
+    }
+
+    public static async Task<EmbeddedServices> StartAsync(IConfiguration config, string gameDataFolder)
+    {
+        var host = await DevServicesHost.StartAsync(new DevServicesOptions
+        {
+            Url = "http://127.0.0.1:0",
+            DataFolder = Path.Combine(gameDataFolder, "services"),
+            Configuration = config,
+            Log = line => Log.Info(line),
+        });
+        var ctx = host.Context;
+        var b = host.BaseAddress;
+        var local = new Dictionary<string, string>
+        {
+            ["UserPool:Region"] = ctx.Region,
+            ["UserPool:PoolId"] = ctx.PoolId,
+            ["UserPool:ClientId"] = ctx.ClientId,
+            ["UserPool:Endpoint"] = b + "/",
+            ["Study:EventBaseUrl"] = b,
+            ["Study:ParticipantBaseUrl"] = b,
+            ["Legal:TermsUrl"] = b + Brightward.DevServices.Common.LegalTermsPage.Path,
+        };
+        return new EmbeddedServices(host, local);
+    }
+
+    /// <summary>Lays the local values under the game's settings: an explicit setting wins.</summary>
+    public Func<string, string?> Overlay(IConfiguration config, Func<string, string?> inner) => key =>
+        string.IsNullOrEmpty(config[key]) && settings.TryGetValue(key, out var local) ? local : inner(key);
+
+    public async ValueTask DisposeAsync() => await host.StopAsync();
+}
