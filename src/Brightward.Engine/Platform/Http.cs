@@ -67,7 +67,13 @@ public sealed class HttpClientHttp(HttpClient? client = null) : IHttp
                 msg.Content.Headers.TryAddWithoutValidation("Content-Type", request.contentType);
             }
             foreach (var (k, v) in request.headers)
-                if (!msg.Headers.TryAddWithoutValidation(k, v)) msg.Content?.Headers.TryAddWithoutValidation(k, v);
+            {
+                if (msg.Headers.TryAddWithoutValidation(k, v)) continue;
+                // A content header (such as Content-Type) on a request without a body still goes out.
+                msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                msg.Content.Headers.Remove(k);
+                msg.Content.Headers.TryAddWithoutValidation(k, v);
+            }
             using var resp = await http.SendAsync(msg, cts.Token).ConfigureAwait(false);
             var bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

@@ -14,12 +14,14 @@ public sealed class TextWidget(UiContext ui, Text text) : MirrorWidget(ui)
         if (string.IsNullOrEmpty(text.text)) return;
         var color = ColorConvert.Premultiplied(text.color);
         if (color.A == 0) return;
-        var font = ui.fonts.Get(text.fontSize);
+        // Sizes are in canvas units; a canvas laid out for another reference size scales them.
+        float k = text.GetComponent<UIRect>()?.canvas?.scaleFactor ?? 1f;
+        var font = ui.fonts.Get(text.fontSize * k);
         var o = Origin;
         if (ui.isPressed(text.sceneObject)) o.Y += UiContext.PressedSink;
         var (ax, ay) = Align(text.alignment);
         var lines = TextLayout.Lines(font, text.text, exact.width, text.wrap);
-        float bold = text.bold ? MathF.Max(1f / ui.scale, text.fontSize / 30f) : 0f;
+        float bold = text.bold ? MathF.Max(1f / ui.scale, text.fontSize * k / 30f) : 0f;
         foreach (var (line, at) in TextLayout.Place(font, lines, o.X, o.Y, exact.width, exact.height, ax, ay))
         {
             context.DrawString(font, line, at, color, Vector2.One, 0f);

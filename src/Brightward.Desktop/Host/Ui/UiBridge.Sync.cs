@@ -124,7 +124,7 @@ public sealed partial class UiBridge
         });
         UiPlacement.Apply(box, r);
         box.drawsField = drawsField;
-        var font = ui.fonts.Get(ti.fontSize);
+        var font = ui.fonts.Get(ti.fontSize * (ti.GetComponent<UIRect>()?.canvas?.scaleFactor ?? 1f));
         if (!ReferenceEquals(box.Font, font)) box.Font = font;
         // Centre the line by padding (Myra's own vertical centring leaves the caret at the top).
         int top = Math.Max(0, (int)MathF.Round((r.height - font.LineHeight) / 2f));
