@@ -127,3 +127,42 @@ public class PhysicsTests
         Assert.Equal("right", hit!.Value.collider.sceneObject.name);
     }
 }
+
+public class EngineAllocationTests
+{
+    sealed class Mover : Component
+    {
+        protected internal override void OnFrame() => sceneObject.localPosition += new System.Numerics.Vector3(0.001f, 0, 0);
+    }
+
+    [Fact]
+    public void A_steady_scene_of_sprites_bodies_and_routines_allocates_nothing_per_frame_in_the_loop()
+    {
+        var t = new TestLoop();
+        for (int i = 0; i < 50; i++)
+        {
+            var o = t.Object("s" + i);
+            o.AddComponent<SpriteRenderer>();
+            o.AddComponent<Mover>();
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var o = t.Object("b" + i);
+            o.position = new System.Numerics.Vector3(i * 2, 0, 0);
+            o.AddComponent<Body>();
+            o.AddComponent<CircleCollider>().radius = 0.2f;
+        }
+        var host = t.Object("host").AddComponent<Recorder>();
+        IEnumerator<Wait?> Forever() { while (true) yield return null; }
+        for (int i = 0; i < 20; i++) host.StartRoutine(Forever());
+        host.log = new List<string>(1 << 16);
+        t.Step(60, 0.02f);
+        host.log.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(100, 0.02f);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        // The recorder's own strings are the only allocation left (a few per frame).
+        Assert.True(perFrame < 1024, $"{perFrame} bytes per frame");
+    }
+}

@@ -78,9 +78,9 @@ public sealed class GameLoop
         }
 
         Scene.RunFirstRuns();
-        ForEachRunnable(c => c.OnFrame(), "frame");
+        ForEachRunnable(Handler.Frame);
         RunRoutines();
-        ForEachRunnable(c => c.OnLateFrame(), "late frame");
+        ForEachRunnable(Handler.Late);
 
         Audio.Update(Clock.unscaledDeltaTime);
         Scene.FlushDestroyed();
@@ -112,39 +112,68 @@ public sealed class GameLoop
         Clock.inPhysicsStep = true;
         try
         {
-            ForEachRunnable(c => c.OnPhysicsStep(), "physics step");
+            ForEachRunnable(Handler.Physics);
             Physics.Step(Clock.fixedStep);
         }
         finally { Clock.inPhysicsStep = false; }
     }
 
-    void ForEachRunnable(Action<Component> call, string what)
+    enum Handler { Frame, Late, Physics, AppPaused }
+
+    // Reused every frame so that the loop itself allocates nothing.
+    readonly List<Component> snapshot = new();
+    readonly List<Routine> routineSnapshot = new();
+
+    void ForEachRunnable(Handler handler, bool paused = false)
     {
-        var snapshot = Scene.LiveComponents.ToArray();
-        foreach (var c in snapshot)
+        snapshot.Clear();
+        snapshot.AddRange(Scene.LiveComponents);
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var c = snapshot[i];
             if (!Scene.IsRunnable(c)) continue;
-            Scene.SafeCall(c, () => call(c), what);
+            try
+            {
+                switch (handler)
+                {
+                    case Handler.Frame: c.OnFrame(); break;
+                    case Handler.Late: c.OnLateFrame(); break;
+                    case Handler.Physics: c.OnPhysicsStep(); break;
+                    case Handler.AppPaused: c.OnAppPaused(paused); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportError($"{handler} handler of {c.GetType().Name} on '{c.sceneObject.name}' failed", e);
+            }
         }
+        snapshot.Clear();
     }
 
     void RunRoutines()
     {
-        var owners = Scene.LiveComponents.Where(c => c.routines.Count > 0).ToArray();
-        foreach (var c in owners)
+        snapshot.Clear();
+        snapshot.AddRange(Scene.LiveComponents);
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            if (c.destroyed) continue;
-            foreach (var r in c.routines.ToArray())
+            var c = snapshot[i];
+            if (c.destroyed || c.routines.Count == 0) continue;
+            routineSnapshot.Clear();
+            routineSnapshot.AddRange(c.routines);
+            for (int k = 0; k < routineSnapshot.Count; k++)
             {
-                if (!r.IsRunning) continue;
-                r.Tick(Clock);
+                var r = routineSnapshot[k];
+                if (r.IsRunning) r.Tick(Clock);
             }
-            c.routines.RemoveAll(r => !r.IsRunning);
+            for (int k = c.routines.Count - 1; k >= 0; k--)
+                if (!c.routines[k].IsRunning) c.routines.RemoveAt(k);
         }
+        routineSnapshot.Clear();
+        snapshot.Clear();
     }
 
     /// <summary>Tells the app it was paused or resumed (sent to every enabled component).</summary>
-    public void SetAppPaused(bool paused) => ForEachRunnable(c => c.OnAppPaused(paused), "app paused");
+    public void SetAppPaused(bool paused) => ForEachRunnable(Handler.AppPaused, paused);
 
     internal static void ReportError(string what, Exception e)
     {

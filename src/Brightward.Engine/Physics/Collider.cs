@@ -28,7 +28,14 @@ public abstract class Collider : Component
     public float bounciness { get => restitution; set { restitution = value; foreach (var f in fixtures) f.Restitution = value; } }
     public float friction { get => frictionValue; set { frictionValue = value; foreach (var f in fixtures) f.Friction = value; } }
     public float density { get => densityValue; set { densityValue = value; Reattach(); } }
-    public Vector2 offset { get; set; }
+    public Vector2 offset { get => offsetValue; set { offsetValue = value; Rebuild(); } }
+    Vector2 offsetValue;
+
+    /// <summary>A shape change after the collider was enabled rebuilds its fixtures.</summary>
+    protected void Rebuild()
+    {
+        if (fixtures.Count > 0 || attachedBody != null) Reattach();
+    }
 
     public Body? attachedRigidbody { get; private set; }
 
@@ -182,7 +189,8 @@ public abstract class Collider : Component
 
 public sealed class CircleCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
+    public float radius { get => r; set { r = value; Rebuild(); } }
+    float r = 0.5f;
 
     internal override Shape[] BuildShapes(Vector2 scale, AVec localOffset) =>
         [new CircleShape(radius * MathF.Max(scale.X, scale.Y), density) { Position = localOffset }];
@@ -190,7 +198,8 @@ public sealed class CircleCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    public Vector2 size { get; set; } = Vector2.One;
+    public Vector2 size { get => extent; set { extent = value; Rebuild(); } }
+    Vector2 extent = Vector2.One;
 
     internal override Shape[] BuildShapes(Vector2 scale, AVec localOffset)
     {
@@ -203,7 +212,8 @@ public sealed class BoxCollider : Collider
 public sealed class PolygonCollider : Collider
 {
     /// <summary>Convex outline in local units, counter-clockwise, at most 8 points.</summary>
-    public Vector2[] points { get; set; } = Array.Empty<Vector2>();
+    public Vector2[] points { get => outline; set { outline = value; Rebuild(); } }
+    Vector2[] outline = Array.Empty<Vector2>();
 
     internal override Shape[] BuildShapes(Vector2 scale, AVec localOffset)
     {

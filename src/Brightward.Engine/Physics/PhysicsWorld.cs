@@ -56,13 +56,16 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        foreach (var b in bodies.ToArray()) b.PushToWorld();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PushToWorld();
         world.Step(dt);
-        foreach (var b in bodies.ToArray()) b.PullFromWorld();
-        var deferred = afterStep.ToArray();
-        afterStep.Clear();
-        foreach (var a in deferred) a();
-        DeliverContacts();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PullFromWorld();
+        if (afterStep.Count > 0)
+        {
+            var deferred = afterStep.ToArray();
+            afterStep.Clear();
+            foreach (var a in deferred) a();
+        }
+        if (pending.Count > 0) DeliverContacts();
     }
 
     readonly List<(Collider self, Collider other, Contact contact, int kind)> pending = new();

@@ -95,10 +95,9 @@ public sealed class ParticleEffect : Component
         }
         if (!isPlaying) return;
         playTime += dt;
-        foreach (var (time, count) in bursts.Skip(burstsDone))
+        while (burstsDone < bursts.Length && playTime >= bursts[burstsDone].time)
         {
-            if (playTime < time) break;
-            Emit(count);
+            Emit(bursts[burstsDone].count);
             burstsDone++;
         }
         emitAccumulator += rate * dt;
