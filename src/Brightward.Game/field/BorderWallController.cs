@@ -6,13 +6,15 @@ using Brightward.Game.Turn;
 namespace Brightward.Game.Field;
 
 /// <summary>
-/// The border wall around the play area. This part holds its geometry: the inner corners, the static play-area
-/// rectangle fixed when the wall is created, and the line space that runs clockwise round the wall from the
-/// top-left corner. The drawn wall and its gaps belong to the puck phase; in the tap phase the wall is hidden.
+/// The border wall around the play area in the puck phases. This part holds its geometry: the inner corners,
+/// the static play-area rectangle fixed when the wall is created, and the line space that runs clockwise round
+/// the wall from the top-left corner. The border points and the round set-up are in BorderWallController.Points.cs,
+/// the drawing pass in .Drawing.cs, the gaps' life in .Gaps.cs and the wall's colliders in .Physics.cs.
+/// In the tap phase the wall is hidden.
 /// </summary>
 public sealed partial class BorderWallController : Component
 {
-    /// <summary>Smallest gap size that still counts as a gap.</summary>
+    /// <summary>Smallest gap size that still counts as a gap; also the tolerance at the end of the opening.</summary>
     public const float EPS = 0.001f;
 
     public SpriteRenderer? wallBackground;
@@ -28,8 +30,22 @@ public sealed partial class BorderWallController : Component
     public float width, height, perimeter;
     public float topLeftCornerOnLine, topRightCornerOnLine, botRightCornerOnLine, botLeftCornerOnLine;
 
-    /// <summary>A straight wall piece: local scale x is its unit length, y its thickness.</summary>
+    /// <summary>A straight wall piece: local scale x is its unit length, y its thickness; segments are copies.</summary>
     public SceneObject? wallTemplate;
+
+    /// <summary>Wall segments in the pool; at least 4 + <see cref="maxNumGaps"/>.</summary>
+    public int wallCount = 8;
+
+    public SceneObject[] walls = Array.Empty<SceneObject>();
+
+    /// <summary>Index of the next free wall segment during one drawing pass.</summary>
+    public int currentWallIndex;
+
+    /// <summary>The four corner pieces, each turned in the editor to its corner.</summary>
+    public SceneObject? topLeftObject, topRightObject, botRightObject, botLeftObject;
+
+    /// <summary>Corner backgrounds, moved onto their corner pieces every round.</summary>
+    public SceneObject? topLeftBackground, topRightBackground, botRightBackground, botLeftBackground;
 
     /// <summary>Length in line space of each corner region; greater than 0.</summary>
     public float cornerAnimationLength = 0.25f;
@@ -38,6 +54,8 @@ public sealed partial class BorderWallController : Component
     public static Rect playAreaRect;
 
     float Thickness => wallTemplate?.localScale.Y ?? 0f;
+
+    Vector3 TemplateScale => wallTemplate?.localScale ?? Vector3.One;
 
     protected override void OnCreated()
     {
@@ -55,9 +73,17 @@ public sealed partial class BorderWallController : Component
         if (GameManager.Instance != null && GameManager.Instance.curGameMode != GameMode.Phase1) Init();
     }
 
-    protected override void OnEnabled() => GameModeChangedEvent.Instance.Subscribe(this, ChangeGameMode);
+    protected override void OnEnabled()
+    {
+        TurnEndedEvent.Instance.Subscribe(this, CloseGaps);
+        GameModeChangedEvent.Instance.Subscribe(this, ChangeGameMode);
+    }
 
-    protected override void OnDisabled() => GameModeChangedEvent.Instance.Unsubscribe(this, ChangeGameMode);
+    protected override void OnDisabled()
+    {
+        TurnEndedEvent.Instance.Unsubscribe(this, CloseGaps);
+        GameModeChangedEvent.Instance.Unsubscribe(this, ChangeGameMode);
+    }
 
     public void ChangeGameMode(GameMode newGameMode, int ignored)
     {
@@ -65,6 +91,7 @@ public sealed partial class BorderWallController : Component
         {
             if (wallBackground != null) wallBackground.enabled = false;
             if (innerBackground != null) innerBackground.enabled = false;
+            ShowCorners(false);
             return;
         }
         Init();
@@ -114,14 +141,7 @@ public sealed partial class BorderWallController : Component
         return new(topLeftCorner.X - o / 2, topLeftCorner.Y + o / 2);
     }
 
-    /// <summary>Shows the wall for a puck phase; the segment pool and the gaps come with the puck phase.</summary>
-    public void Init()
-    {
-        if (wallBackground != null) wallBackground.enabled = true;
-        if (innerBackground != null) innerBackground.enabled = true;
-        ComputeGeometry();
-        InitWall();
-    }
-
-    partial void InitWall();
+    /// <summary>Approximately equal, with the single-precision tolerance the corner animations use.</summary>
+    public static bool Approximately(float p, float q) =>
+        MathF.Abs(p - q) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(p), MathF.Abs(q)), 8 * float.Epsilon);
 }

@@ -7,10 +7,13 @@ namespace Brightward.Game.Pieces;
 
 /// <summary>
 /// The puck phases' touch forms: a grab that begins on the puck's touch collider, once per turn, and the flick
-/// on release. Handing the flick to the puck's controller comes with the puck.
+/// on release, handed to the puck's controller.
 /// </summary>
 public sealed partial class InputManager
 {
+    /// <summary>The puck that a release flicks.</summary>
+    public PuckController? puckController;
+
     /// <summary>The physics layer named "Touch", which holds the puck's touch collider.</summary>
     public const int TouchLayer = 8;
 
@@ -53,11 +56,11 @@ public sealed partial class InputManager
         return s.Length() > 0.00001f ? Vector2.Normalize(s) : Vector2.Zero;
     }
 
-    /// <summary>At the start of every puck turn the puck can be grabbed again.</summary>
+    /// <summary>At the start of every puck turn (Ricochet too, so that its turns stay playable) the puck can be grabbed again.</summary>
     public void ResetTouchMutexes(float ignore)
     {
-        if (CurrentMode == GameMode.Phase2) touchedPuck = false;
+        if (CurrentMode != GameMode.Phase1) touchedPuck = false;
     }
 
-    partial void ShootSprite(Vector2 inputVector);
+    void ShootSprite(Vector2 inputVector) => puckController?.ShootSprite(inputVector);
 }

@@ -59,11 +59,6 @@ public static partial class PlayScene
         refs.camera.orthographicSize = Tuning.cameraSize;
         refs.camera.backgroundColor = Tuning.sky;
 
-        var sky = scene.CreateObject("Sky").AddComponent<SpriteRenderer>();
-        sky.sprite = "sky";
-        sky.size = new Vector2(2 * Tuning.cameraSize * 9f / 16f + 0.5f, 2 * Tuning.cameraSize + 0.5f);
-        sky.sortingOrder = -100;
-
         // The turn loop comes first: several handlers of a mode change read its state, so it must subscribe first.
         BuildTurnLoop(scene, refs, mode);
         BuildField(scene, refs);
@@ -92,6 +87,8 @@ public static partial class PlayScene
             refs.home = BuildHome(scene, refs.levelUpController, refs.borderWall);
             refs.loginFlow = BuildAccounts(scene);
         }
+        // After the turn loop, so that a mode change reaches it before the sky, the mat and the tips read it.
+        BuildShell(scene, refs, mode);
         Current = refs;
     }
 

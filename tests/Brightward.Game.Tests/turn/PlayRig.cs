@@ -43,6 +43,9 @@ public sealed class PlayRig : IDisposable
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         Platform.setting = key => all.TryGetValue(key, out var v) ? v : null;
         SaveData.ResetInMemoryState();
+        // These tests are about the turn loop: no tip panels stop the clock in between.
+        SaveData.SaveTipsShown(GameMode.Phase1, true);
+        SaveData.SaveTipsShown(GameMode.Phase2, true);
         HomeScreenController.experimentMode = arm;
         Rng.Seed(seed);
 
@@ -103,5 +106,8 @@ public sealed class PlayRig : IDisposable
         T.Step();
         HomeScreenController.experimentMode = ExperimentMode.GameOnly;
         SaveData.ResetInMemoryState();
+        // These tests are about the turn loop: no tip panels stop the clock in between.
+        SaveData.SaveTipsShown(GameMode.Phase1, true);
+        SaveData.SaveTipsShown(GameMode.Phase2, true);
     }
 }

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Brightward.Engine;
+using Brightward.Game;
+using Brightward.Game.Events;
+using Brightward.Game.Scene;
+using Brightward.Game.Sessions;
+
+namespace Brightward.Bench.Play;
+
+/// <summary>
+/// The game's real play scene built headless (in-memory services, no study backend), opened straight on the
+/// play field in one mode, with the player's pointer verbs. The default timings are kept: frames are those of
+/// a real session.
+/// </summary>
+public sealed class PlayHarness : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public GameLoop Loop { get; }
+    public PlayScene.Refs Refs { get; }
+    public int turnEnds, gameEnds;
+
+    public PlayHarness(GameMode mode, int numRounds, int seed)
+    {
+        Platform.UseHeadless();
+        EventBus.ResetAll();
+        var settings = new Dictionary<string, string>
+        {
+            [PlayScene.DirectPlaySetting] = "true",
+            [PlayScene.InitialModeSetting] = mode.ToString(),
+            ["Tuning:numRounds"] = numRounds.ToString(),
+        };
+        Platform.setting = key => settings.TryGetValue(key, out var v) ? v : null;
+        SaveData.ResetInMemoryState();
+        HomeScreenController.experimentMode = ExperimentMode.ExperimentalGroup;
+        Rng.Seed(seed);
+
+        Loop = new GameLoop();
+        Loop.RegisterScene(0, PlayScene.Build);
+        Loop.LoadSceneNow(0);
+        Refs = PlayScene.Current ?? throw new InvalidOperationException("The play scene left no references.");
+
+        var listener = Loop.Scene.CreateObject("bench listener").AddComponent<Listener>();
+        TurnEndedEvent.Instance.Subscribe(listener, _ => turnEnds++);
+        GameEndedEvent.Instance.Subscribe(listener, () => gameEnds++);
+        Step();
+    }
+
+    public void Step() => Loop.Step(Dt);
+
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public void PointerAt(Vector3 world) => Loop.Input.SetPointer(true, ScreenOf(world));
+    public void PointerUp() => Loop.Input.SetPointer(false, Vector2.Zero);
+
+    /// <summary>Presses and releases the start panel's button through the user interface (two frames).</summary>
+    public void PressStart()
+    {
+        var button = Refs.startPanel.button ?? throw new InvalidOperationException("The start panel has no button.");
+        var centre = button.GetComponent<UIRect>()!.screenRect.center;
+        Loop.Input.SetPointer(true, centre); Step();
+        Loop.Input.SetPointer(false, centre); Step();
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in Loop.Scene.RootObjects.ToArray()) o.Destroy();
+        Step();
+        HomeScreenController.experimentMode = ExperimentMode.GameOnly;
+        SaveData.ResetInMemoryState();
+    }
+
+    /// <summary>Hears the turn and phase ends.</summary>
+    public sealed class Listener : Component { }
+}

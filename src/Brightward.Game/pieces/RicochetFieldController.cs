@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using Brightward.Engine;
+using Brightward.Game.Events;
+using Brightward.Game.Progression;
+using Brightward.Game.Turn;
+
+namespace Brightward.Game.Pieces;
+
+/// <summary>
+/// The ricochet field: obstacles the puck bounces off and flower pickups that give points and grow back
+/// elsewhere. Built once when the mode is entered; the pickups refill every frame of the mode. Points are
+/// counted in the turn loop's <c>score</c> and shown with pooled "+ N" pop-ups.
+/// </summary>
+public sealed class RicochetFieldController : Component
+{
+    /// <summary>Tries before a crowded box takes the last candidate anyway.</summary>
+    public const int MaxPlacementAttempts = 200;
+
+    public static RicochetFieldController? Instance { get; private set; }
+
+    public GameManager? gameManager;
+
+    public Template[] obstacleTemplates = Array.Empty<Template>();
+    public Template? pickupTemplate;
+    public int numObstacles = 5, numPickups = 4;
+
+    /// <summary>Seconds between two refill checks.</summary>
+    public float pickupRefillTime = 2f;
+
+    /// <summary>The box in which obstacles and pickups are placed.</summary>
+    public float minObstacleX = -2f, maxObstacleX = 2f, minObstacleY = -3.5f, maxObstacleY = 2.5f;
+
+    public SceneObject[] obstaclesOnField = Array.Empty<SceneObject>();
+    public SceneObject[] pickupsOnField = Array.Empty<SceneObject>();
+    public float pickupRefillTimer;
+
+    public Text? scoreText;
+
+    /// <summary>Template of the point pop-up, the first element of the pool.</summary>
+    public ScorePointAnimationController? scorePointAnimation;
+    public List<ScorePointAnimationController> pointAnimationObjectPool = new();
+
+    bool built;
+
+    GameManager? Gm => gameManager ?? GameManager.Instance;
+
+    protected override void OnCreated() => Instance ??= this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnabled() => GameModeChangedEvent.Instance.Subscribe(this, ChangeGameMode);
+
+    protected override void OnDisabled() => GameModeChangedEvent.Instance.Unsubscribe(this, ChangeGameMode);
+
+    /// <summary>The turn loop enters its initial mode directly, without the event: look once at the start.</summary>
+    protected override void OnFirstRun()
+    {
+        if (Gm?.curGameMode == GameMode.Ricochet && !built) SetUp();
+    }
+
+    void ChangeGameMode(GameMode newGameMode, int turns)
+    {
+        if (newGameMode == GameMode.Ricochet) SetUp();
+    }
+
+    /// <summary>Entering the mode: obstacles, a fresh refill interval, the pop-up pool, then the pickups.</summary>
+    public void SetUp()
+    {
+        built = true;
+        CreateObstacles();
+        pickupRefillTimer = 0;
+        if (scorePointAnimation != null)
+        {
+            scorePointAnimation.sceneObject.SetActive(false);
+            pointAnimationObjectPool = new List<ScorePointAnimationController> { scorePointAnimation };
+        }
+        CreatePickups();
+        ShowScore();
+    }
+
+    protected override void OnFrame()
+    {
+        if (built && Gm?.curGameMode == GameMode.Ricochet) UpdatePickups();
+    }
+
+    public void CreateObstacles()
+    {
+        var made = new List<SceneObject>();
+        obstaclesOnField = Array.Empty<SceneObject>();
+        for (int i = 0; i < numObstacles && obstacleTemplates.Length > 0; i++)
+        {
+            var template = obstacleTemplates[Rng.Range(0, obstacleTemplates.Length)];
+            var copy = template.Instantiate(sceneObject.scene!, null, null, active: false);
+            obstaclesOnField = made.ToArray();
+            var p = FindObjectPlacement();
+            copy.position = new Vector3(p, 0);
+            copy.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Rng.value * MathF.PI);
+            copy.SetActive(true);
+            made.Add(copy);
+        }
+        obstaclesOnField = made.ToArray();
+    }
+
+    public void CreatePickups()
+    {
+        var made = new SceneObject[Math.Max(0, numPickups)];
+        for (int i = 0; i < made.Length && pickupTemplate != null; i++)
+        {
+            var p = GetRandomObjectPlacement();
+            made[i] = pickupTemplate.Instantiate(sceneObject.scene!, null, new Vector3(p, 0));
+        }
+        pickupsOnField = pickupTemplate == null ? Array.Empty<SceneObject>() : made;
+    }
+
+    /// <summary>At most one taken pickup comes back per refill interval, somewhere away from the puck.</summary>
+    public void UpdatePickups()
+    {
+        pickupRefillTimer += GameTime.deltaTime;
+        if (pickupRefillTimer <= pickupRefillTime) return;
+        foreach (var pickup in pickupsOnField)
+        {
+            if (pickup.IsDestroyed || pickup.activeSelfFlag) continue;
+            pickup.position = new Vector3(GetRandomObjectPlacement(), 0);
+            pickup.SetActive(true);
+            break;
+        }
+        pickupRefillTimer = 0;
+    }
+
+    Vector2 Candidate() => new(Rng.Range(minObstacleX, maxObstacleX), Rng.Range(minObstacleY, maxObstacleY));
+
+    float MinDistance => Gm?.minDistanceBetweenFaces ?? 1f;
+
+    /// <summary>A place at least half the face distance from every obstacle and the face distance from the happy face.</summary>
+    public Vector2 FindObjectPlacement()
+    {
+        var happy = Gm?.smileyFace?.position;
+        Vector2 c = Candidate();
+        for (int attempt = 0; attempt < MaxPlacementAttempts; attempt++, c = Candidate())
+        {
+            bool ok = true;
+            foreach (var o in obstaclesOnField)
+                if (Vector2.Distance(c, Flat(o.position)) < MinDistance / 2) { ok = false; break; }
+            if (ok && happy is Vector3 h && Vector2.Distance(c, Flat(h)) < MinDistance) ok = false;
+            if (ok) return c;
+        }
+        return c;
+    }
+
+    /// <summary>A place at least the face distance from the puck.</summary>
+    public Vector2 GetRandomObjectPlacement()
+    {
+        var puck = Gm?.puck?.position;
+        Vector2 c = Candidate();
+        for (int attempt = 0; attempt < MaxPlacementAttempts; attempt++, c = Candidate())
+            if (puck is not Vector3 p || Vector2.Distance(c, Flat(p)) >= MinDistance) return c;
+        return c;
+    }
+
+    /// <summary>Adds ricochet points and shows them rising from the puck.</summary>
+    public void ScorePoints(float pointsScored)
+    {
+        var gm = Gm;
+        if (gm != null) gm.score += pointsScored;
+        ShowScore();
+        if (scorePointAnimation == null) return;
+        ScorePointAnimationController? popUp = null;
+        foreach (var p in pointAnimationObjectPool)
+            if (!p.IsDestroyed && !p.sceneObject.activeSelfFlag) { popUp = p; break; }
+        if (popUp == null)
+        {
+            var copy = Template.Copy(scorePointAnimation.sceneObject, scorePointAnimation.sceneObject.parent);
+            popUp = copy.GetComponent<ScorePointAnimationController>();
+            if (popUp == null) return;
+            pointAnimationObjectPool.Add(popUp);
+        }
+        popUp.sceneObject.SetActive(true);
+        var puck = gm?.puck?.position ?? Vector3.Zero;
+        var screen = Camera.main?.WorldToScreenPoint(puck) ?? puck;
+        popUp.ScorePoints(new Vector2(screen.X, screen.Y), pointsScored);
+    }
+
+    void ShowScore()
+    {
+        if (scoreText != null) scoreText.text = ((long)MathF.Floor(Gm?.score ?? 0)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}
