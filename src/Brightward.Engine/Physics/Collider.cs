@@ -193,7 +193,7 @@ public sealed class CircleCollider : Collider
     float r = 0.5f;
 
     internal override Shape[] BuildShapes(Vector2 scale, AVec localOffset) =>
-        [new CircleShape(radius * MathF.Max(scale.X, scale.Y), density) { Position = localOffset }];
+        [new CircleShape(MathF.Max(1e-4f, radius * MathF.Max(scale.X, scale.Y)), density) { Position = localOffset }];
 }
 
 public sealed class BoxCollider : Collider

@@ -81,7 +81,8 @@ public sealed class PhysicsWorld
             if (self.IsDestroyed) continue;
             foreach (var c in self.sceneObject.components.ToArray())
             {
-                if (!loop.Scene.IsRunnable(c)) continue;
+                // Contacts reach every enabled component, even one whose first run is still due this frame.
+                if (c.destroyed || !c.enabledCalled) continue;
                 switch (kind)
                 {
                     case 0: Scene.SafeCall(c, () => c.OnContact(contact), "contact"); break;

@@ -36,7 +36,11 @@ public sealed partial class BorderWallController
     {
         if (!solidWall || wallTemplate == null) return;
         int slots = walls.Length;
-        if (colliderBoxes != null && colliderBoxes.GetLength(0) == slots) return;
+        if (colliderBoxes != null && colliderBoxes.GetLength(0) == slots)
+        {
+            foreach (var box in colliderBoxes) SetSurface(box);
+            return;
+        }
         float longest = MathF.Max(MathF.Max(width, height), minColliderLength);
         classCount = 1;
         while (minColliderLength * (1 << (classCount - 1)) < longest) classCount++;
@@ -51,8 +55,17 @@ public sealed partial class BorderWallController
                 {
                     var reused = old != null && s < old.GetLength(0) && k < old.GetLength(1) ? old[s, k, j] : null;
                     colliderBoxes[s, k, j] = reused ?? MakeBox(s, k, j, minColliderLength * (1 << k), t);
+                    SetSurface(colliderBoxes[s, k, j]);
                     Park(colliderBoxes[s, k, j], s, k, j);
                 }
+    }
+
+    void SetSurface(SceneObject box)
+    {
+        var c = box.GetComponent<BoxCollider>();
+        if (c == null) return;
+        c.bounciness = wallBounciness;
+        c.friction = wallFriction;
     }
 
     SceneObject MakeBox(int slot, int lengthClass, int end, float length, float thickness)

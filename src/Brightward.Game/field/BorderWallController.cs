@@ -34,7 +34,7 @@ public sealed partial class BorderWallController : Component
     public SceneObject? wallTemplate;
 
     /// <summary>Wall segments in the pool; at least 4 + <see cref="maxNumGaps"/>.</summary>
-    public int wallCount = 8;
+    public int wallCount = 7;
 
     public SceneObject[] walls = Array.Empty<SceneObject>();
 

@@ -65,8 +65,17 @@ public sealed partial class PuckController : Component
     /// <summary>Game time of the grab, to hold a release at the very end of the swipe time to the time-out.</summary>
     double grabTime;
 
+    /// <summary>The puck's own colliders: its body's circle and the touch area.</summary>
+    Collider[] ownColliders = Array.Empty<Collider>();
+
+    void SetCollidersEnabled(bool on)
+    {
+        foreach (var c in ownColliders) c.enabled = on;
+    }
+
     protected override void OnCreated()
     {
+        ownColliders = sceneObject.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
         rigidBody = GetComponent<Body>();
         ball = sceneObject.childCount > 0 ? sceneObject.GetChild(0) : null;
         particleSizeModule = waterTrail;
@@ -101,6 +110,11 @@ public sealed partial class PuckController : Component
     public void ChangeSprite(float delay)
     {
         if (ball != null) ball.localScale = ballNormalSize;
+        if (rigidBody != null)
+        {
+            rigidBody.velocity = Vector2.Zero;
+            rigidBody.angularVelocity = 0;
+        }
         if (delay > 0)
             StartRoutine(TweenAction.ScaleObject(sceneObject, sceneObject.localScale, Vector3.One, delay, "linear", true, false, false, false));
         else
@@ -123,6 +137,7 @@ public sealed partial class PuckController : Component
         else yield return Wait.Frame;
         var own = GetComponent<SpriteRenderer>();
         if (own != null) own.enabled = false;
+        SetCollidersEnabled(true);
         locked = false;
     }
 
@@ -213,6 +228,9 @@ public sealed partial class PuckController : Component
         if (rigidBody != null) rigidBody.velocity = Vector2.Zero;
         activeShot = false;
         locked = true;
+        // Out of play until the next unlock: the turn loop shrinks the puck to nothing, and a collider of size 0
+        // would leave the body without a centre of mass.
+        SetCollidersEnabled(false);
         StopEffects();
         if (runningSquish != null) StopRoutine(runningSquish);
         runningSquish = null;

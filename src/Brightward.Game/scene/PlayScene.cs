@@ -31,6 +31,7 @@ public static partial class PlayScene
         public ResultModalController? resultModal;
         public Sessions.HomeScreenController? home;
         public Accounts.LoginFlowManager? loginFlow;
+        public PuckController? puck;
     }
 
     /// <summary>The references of the scene built last (for tests and the host's diagnostics).</summary>
@@ -63,6 +64,7 @@ public static partial class PlayScene
         BuildTurnLoop(scene, refs, mode);
         BuildField(scene, refs);
         BuildTapTarget(scene, refs);
+        refs.puck = BuildPuck(scene, refs, mode);
 
         // Study events are recorded for the whole process; a reloaded scene's copy removes itself.
         scene.CreateObject("AnalyticsManager").AddComponent<Telemetry.AnalyticsManager>();

@@ -1,0 +1,25 @@
+using Brightward.Engine;
+using Brightward.Game.Pieces;
+
+namespace Brightward.Game.Turn;
+
+/// <summary>The turn loop's calls into the puck, the wall and the ricochet field.</summary>
+public sealed partial class GameManager
+{
+    PuckController? PuckPiece => puck?.GetComponent<PuckController>();
+
+    partial void ChangePuckSprite(float delay) => PuckPiece?.ChangeSprite(delay);
+
+    partial void StopPuck(bool didAutoAdvance) => PuckPiece?.StopPuck(didAutoAdvance);
+
+    partial void UpdateWallParams(int multiplier, float medianReactionTime) => borderWall?.UpdateParams(multiplier, medianReactionTime);
+
+    partial void SetPuckPlayArea(Rect playArea)
+    {
+        var p = PuckPiece;
+        if (p != null) p.playAreaRect = playArea;
+    }
+
+    /// <summary>Adds ricochet points; the field shows them.</summary>
+    public void ScorePoints(float pointsScored) => RicochetFieldController.Instance?.ScorePoints(pointsScored);
+}
