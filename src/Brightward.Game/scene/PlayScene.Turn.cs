@@ -85,7 +85,7 @@ public static partial class PlayScene
         wallBackground.color = Tuning.wall;
         wallBackground.sortingOrder = -20;
         var innerBackground = scene.CreateObject("InnerBackground", wallObj).AddComponent<SpriteRenderer>();
-        innerBackground.sprite = "playmat";
+        innerBackground.sprite = "fill"; // a plain tint under the mat: one outline is enough
         innerBackground.color = Tuning.playArea;
         innerBackground.sortingOrder = -19;
         var segment = new Template("WallSegment", o =>

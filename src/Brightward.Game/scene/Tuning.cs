@@ -157,5 +157,5 @@ public static class Tuning
 
     /// <summary>The wall's background and the play area's background (puck phases).</summary>
     public static readonly Color wall = Color.FromHex("#5B6C94");
-    public static readonly Color playArea = Color.FromHex("#E9F6FB");
+    public static readonly Color playArea = Color.FromHex("#E9F6FB40"); // translucent: the sky shows through
 }
