@@ -42,16 +42,30 @@ public sealed class SqliteDatabase
     /// <summary>Switches the file to WAL (the mode persists in the file) and runs each schema statement on its own.</summary>
     public void Initialise(IEnumerable<string> schemaStatements)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL";
-        command.ExecuteScalar();
-        foreach (var statement in schemaStatements)
+        try
         {
-            command.CommandText = statement;
-            command.ExecuteNonQuery();
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            // A damaged file is refused at start rather than found by every later request; quick_check reads each page once.
+            command.CommandText = "PRAGMA quick_check";
+            if (command.ExecuteScalar() is string verdict && verdict != "ok") throw Damaged(verdict, null);
+            command.CommandText = "PRAGMA journal_mode=WAL";
+            command.ExecuteScalar();
+            foreach (var statement in schemaStatements)
+            {
+                command.CommandText = statement;
+                command.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            throw Damaged(e.Message, e);
         }
     }
+
+    private InvalidOperationException Damaged(string detail, Exception? inner) => new(
+        $"The database {Path} is damaged ({detail}). It was left as it is: move it away, with any -wal and -shm file beside it, " +
+        "to start with an empty one, or restore it from a copy.", inner);
 
     /// <summary>Runs one parameterised write statement and returns the number of rows changed.</summary>
     public int Execute(string sql, params (string Name, object? Value)[] parameters)

@@ -50,6 +50,10 @@ public static class UserPoolEndpoints
             if (error.Status >= 500) context.Log($"UserPool: {operation} failed: {error.Type}");
             return Error(http, error);
         }
+        catch (BadHttpRequestException)
+        {
+            return Error(http, UserPoolErrors.Serialization("The request body could not be read."));
+        }
         catch (Exception error) when (error is not OperationCanceledException)
         {
             // Exception texts of our own code never hold request values, so the type and message are safe to log.
@@ -75,7 +79,8 @@ public static class UserPoolEndpoints
     private static IResult Error(HttpContext http, UserPoolException error)
     {
         http.Response.Headers["x-amzn-ErrorType"] = error.Type + ":";
-        http.Response.Headers["x-amzn-ErrorMessage"] = error.Message;
+        // Messages can quote request values; a header holds printable ASCII only.
+        http.Response.Headers["x-amzn-ErrorMessage"] = new string(error.Message.Select(c => c is >= ' ' and <= '~' ? c : '?').ToArray());
         return Reply(http, error.Status, new JsonObject { ["__type"] = error.Type, ["message"] = error.Message });
     }
 

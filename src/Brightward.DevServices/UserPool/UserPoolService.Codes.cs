@@ -32,11 +32,10 @@ public sealed partial class UserPoolService
         var stored = store.FindCode(user.UserId, purpose);
         if (stored is not null && stored.Attempts >= settings.MaxCodeAttempts) throw UserPoolErrors.AttemptLimitExceeded();
         if (stored?.Code is null) throw UserPoolErrors.CodeMismatch();
+        // The try is counted before the comparison, so parallel guesses cannot all slip past the check above.
+        if (!store.TryCountAttempt(user.UserId, purpose, settings.MaxCodeAttempts)) throw UserPoolErrors.AttemptLimitExceeded();
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(code), Encoding.UTF8.GetBytes(stored.Code)))
-        {
-            store.RecordWrongCode(user.UserId, purpose);
             throw UserPoolErrors.CodeMismatch();
-        }
         if (stored.ExpiresAt <= Now) throw UserPoolErrors.ExpiredCode();
         if (!store.TryConsumeCode(user.UserId, purpose, code)) throw UserPoolErrors.CodeMismatch();
     }

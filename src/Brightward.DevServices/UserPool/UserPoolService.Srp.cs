@@ -77,14 +77,14 @@ public sealed partial class UserPoolService
         if (!SrpMath.TryParseTimestamp(timestamp, out var stamped)) throw UserPoolErrors.BadTimestamp();
         if (Math.Abs(now - new DateTimeOffset(stamped, TimeSpan.Zero).ToUnixTimeSeconds()) > settings.TimestampTolerance.TotalSeconds)
             throw UserPoolErrors.IncorrectPassword();
-        if (user.LockedUntil > now) throw UserPoolErrors.PasswordAttemptsExceeded();
+        if (!store.TryCountSignIn(user.UserId, now, settings.MaxFailedSignIns,
+                (long)settings.FirstLockout.TotalSeconds, (long)settings.MaxLockout.TotalSeconds))
+            throw UserPoolErrors.PasswordAttemptsExceeded();
 
         var verified = srp.VerifyClaim(SrpMath.ParseHex(challenge.AHex), SrpMath.ParseHex(challenge.BHex), SrpMath.ParseHex(challenge.SecretBHex),
             SrpMath.ParseHex(user.VerifierHex), user.UserId, secretBlock, SrpMath.FormatTimestamp(stamped), signature);
         if (!verified)
         {
-            store.RecordFailedSignIn(user.UserId, now, settings.MaxFailedSignIns,
-                (long)settings.FirstLockout.TotalSeconds, (long)settings.MaxLockout.TotalSeconds);
             context.Log($"UserPool: failed sign-in for user {user.UserId}");
             throw UserPoolErrors.IncorrectPassword();
         }

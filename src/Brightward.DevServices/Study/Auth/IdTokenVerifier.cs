@@ -89,7 +89,7 @@ public sealed class IdTokenVerifier(ISigningKeySource keys, Func<string> issuer,
     private static JsonDocument? ParseObject(string part)
     {
         var bytes = Base64UrlText.TryDecode(part);
-        if (bytes is null) return null;
+        if (bytes is null || !Common.JsonText.IsReadable(bytes)) return null;
         try
         {
             var doc = JsonDocument.Parse(bytes);

@@ -96,6 +96,7 @@ public static class AdminEndpoints
 
     private static string? ArmWord(byte[] body)
     {
+        if (!Common.JsonText.IsReadable(body)) return null;
         try
         {
             using var doc = JsonDocument.Parse(body);

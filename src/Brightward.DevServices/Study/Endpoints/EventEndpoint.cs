@@ -45,6 +45,7 @@ public static class EventEndpoint
         try
         {
             var raw = StrictUtf8.GetString(body);
+            if (!Common.JsonText.IsReadable(body)) return null;
             using var doc = JsonDocument.Parse(body);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             return (raw, StudyEventFields.Read(doc.RootElement));

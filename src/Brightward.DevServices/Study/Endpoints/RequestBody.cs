@@ -28,5 +28,10 @@ public static class RequestBody
         {
             return null;
         }
+        catch (BadHttpRequestException)
+        {
+            // A body the server could not read (bad chunking, cut short) counts as none; every caller refuses an empty body.
+            return [];
+        }
     }
 }

@@ -8,6 +8,8 @@ public sealed class AmzJsonRequest(JsonObject body)
 {
     public static AmzJsonRequest Parse(ReadOnlySpan<byte> utf8)
     {
+        if (utf8.Length > 0 && !Common.JsonText.IsReadable(utf8, rejectDuplicateMembers: true))
+            throw UserPoolErrors.Serialization("The request body is not valid JSON.");
         JsonNode? node;
         try
         {

@@ -22,6 +22,11 @@ public sealed partial class UserStore
             r => new CodeRecord(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1), r.GetInt32(2)),
             ("$id", userId), ("$purpose", purpose)).FirstOrDefault();
 
+    /// <summary>Counts one try against the current code; false once the code is gone or its tries are used up.</summary>
+    public bool TryCountAttempt(string userId, string purpose, int maxAttempts) =>
+        db.Execute("UPDATE codes SET attempts = attempts + 1 WHERE user_id = $id AND purpose = $purpose AND code IS NOT NULL AND attempts < $max",
+            ("$id", userId), ("$purpose", purpose), ("$max", maxAttempts)) == 1;
+
     public void RecordWrongCode(string userId, string purpose) =>
         db.Execute("UPDATE codes SET attempts = attempts + 1 WHERE user_id = $id AND purpose = $purpose",
             ("$id", userId), ("$purpose", purpose));

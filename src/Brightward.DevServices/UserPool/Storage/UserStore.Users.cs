@@ -37,6 +37,17 @@ public sealed partial class UserStore
             "THEN $now + MIN($first * (1 << MIN(failed_sign_ins + 1 - $limit, 20)), $max) ELSE locked_until END WHERE user_id = $id",
             ("$id", userId), ("$now", now), ("$limit", limit), ("$first", firstLockSeconds), ("$max", maxLockSeconds));
 
+    /// <summary>
+    /// Counts a sign-in try as failed before its password is checked (success resets it), so parallel tries cannot all
+    /// pass the lock; false when the account is locked.
+    /// </summary>
+    public bool TryCountSignIn(string userId, long now, int limit, long firstLockSeconds, long maxLockSeconds) =>
+        db.Execute(
+            "UPDATE users SET failed_sign_ins = failed_sign_ins + 1, locked_until = CASE WHEN failed_sign_ins + 1 >= $limit " +
+            "THEN $now + MIN($first * (1 << MIN(failed_sign_ins + 1 - $limit, 20)), $max) ELSE locked_until END " +
+            "WHERE user_id = $id AND locked_until <= $now",
+            ("$id", userId), ("$now", now), ("$limit", limit), ("$first", firstLockSeconds), ("$max", maxLockSeconds)) == 1;
+
     public void ResetFailedSignIns(string userId) =>
         db.Execute("UPDATE users SET failed_sign_ins = 0, locked_until = 0 WHERE user_id = $id AND failed_sign_ins <> 0", ("$id", userId));
 }

@@ -35,7 +35,7 @@ public static class Jwt
     private static JsonObject? TryParseObject(string part)
     {
         var bytes = Base64Url.TryDecode(part);
-        if (bytes is null) return null;
+        if (bytes is null || !Common.JsonText.IsReadable(bytes, rejectDuplicateMembers: true)) return null;
         try { return JsonNode.Parse(bytes) as JsonObject; }
         catch (JsonException) { return null; }
     }
