@@ -85,6 +85,7 @@ public sealed partial class GameManager
         var happy = smileyFace?.position ?? Vector3.Zero;
         if (HomeScreenController.experimentMode != ExperimentMode.PlaceboGroup) return happy;
         isHappy = GetRandomPlaceboFace();
+        placeboDrawThisTurn = true;
         return isHappy ? happy : angryFace?.position ?? Vector3.Zero;
     }
 }

@@ -78,6 +78,13 @@ public sealed partial class GameManager
         if (curGameMode == GameMode.Phase1)
             shotThroughGap = medallionController != null && medallionController.EnoughMedallionsCollected();
         levelUpController?.UpdateDifficulty(shotThroughGap, reactedQuickly);
+        if (didAutoAdvance && placeboDrawThisTurn)
+        {
+            // The turn is replayed: its probe goes back, so the counted turns keep the exact split.
+            if (isHappy) numHappyRemaining++;
+            else numSadRemaining++;
+        }
+        placeboDrawThisTurn = false;
         if (!didAutoAdvance)
         {
             roundsPlayed += 1;

@@ -64,6 +64,9 @@ public sealed partial class GameManager : Component
 
     public int numHappyRemaining, numSadRemaining;
 
+    /// <summary>The current turn took a placebo probe (given back if the turn is replayed).</summary>
+    bool placeboDrawThisTurn;
+
     /// <summary>Fraction (0..1) of the half-size by which each side of the play area moves in for face placement.</summary>
     public float facePlacementPadding = 0.15f;
 
@@ -153,8 +156,12 @@ public sealed partial class GameManager : Component
             SetPuckPlayArea(Rect.MinMax(tl.X, br.Y, br.X, tl.Y));
         }
         curGameMode = newGameMode;
-        numHappyRemaining = numRounds / 2;
-        numSadRemaining = numRounds - numRounds / 2;
+        // The probes of the turns still to play: a phase resumed after `turns` counted turns does not start
+        // with a full set, or its draws would run out before the phase ends and fall to the angry face.
+        int remaining = Math.Max(0, numRounds - turns);
+        numHappyRemaining = remaining / 2;
+        numSadRemaining = remaining - remaining / 2;
+        placeboDrawThisTurn = false;
     }
 
     /// <summary>Starts the first turn of a phase; called by the scene's start control.</summary>

@@ -43,6 +43,45 @@ public class TurnLoopTests
     }
 
     [Theory]
+    [InlineData(6, 2, 5)]
+    [InlineData(7, 3, 6)]
+    public void Replayed_placebo_turns_give_their_probe_back_so_counted_turns_stay_balanced(int numRounds, int missed, int seed)
+    {
+        using var rig = new PlayRig(numRounds, ExperimentMode.PlaceboGroup, seed);
+        rig.PressStart();
+        var counted = new List<bool>();
+        int misses = 0;
+        while (rig.gameEnds == 0)
+        {
+            rig.StepUntil(() => rig.TargetLive);
+            bool happy = rig.Gm.isHappy;
+            if (misses < missed)
+            {
+                misses++;
+                rig.StepUntil(() => rig.turnEnds.Count > 0 && rig.turnEnds[^1], maxFrames: 4000); // window runs out
+                rig.turnEnds.Clear();
+                continue;
+            }
+            counted.Add(happy);
+            rig.TapTarget();
+            rig.WaitForTurnEnd();
+        }
+        Assert.Equal(numRounds, counted.Count);
+        Assert.Equal(numRounds / 2, counted.Count(h => h));
+        Assert.Equal(numRounds - numRounds / 2, counted.Count(h => !h));
+        Assert.True(rig.Gm.numHappyRemaining == 0 && rig.Gm.numSadRemaining == 0);
+    }
+
+    [Fact]
+    public void A_resumed_placebo_phase_draws_only_the_probes_of_the_turns_left()
+    {
+        using var rig = new PlayRig(10, ExperimentMode.PlaceboGroup);
+        rig.Gm.ChangeGameMode(GameMode.Phase1, 4);
+        Assert.Equal(3, rig.Gm.numHappyRemaining);
+        Assert.Equal(3, rig.Gm.numSadRemaining);
+    }
+
+    [Theory]
     [InlineData(ExperimentMode.ExperimentalGroup)]
     [InlineData(ExperimentMode.GameOnly)]
     public void Training_and_game_only_arms_open_at_the_happy_face_every_turn(ExperimentMode arm)
@@ -137,10 +176,11 @@ public class TurnLoopTests
     }
 
     [Theory]
-    [InlineData(5, 2, 3)]
-    [InlineData(10, 5, 5)]
-    [InlineData(7, 3, 4)]
-    [InlineData(1, 0, 1)]
+    // Two turns were already played: the counters hold the probes of the turns left.
+    [InlineData(5, 1, 2)]
+    [InlineData(10, 4, 4)]
+    [InlineData(7, 2, 3)]
+    [InlineData(1, 0, 0)]
     public void Mode_change_resets_the_probe_counters(int numRounds, int happy, int angry)
     {
         using var rig = new PlayRig(numRounds);
