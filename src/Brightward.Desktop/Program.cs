@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "simulate") return Simulation.SimulateCommand.Run(args[1..]);
+
         var config = DesktopConfiguration.Load(args);
         using var services = DesktopServices.Install(config);
         var haptics = new GamepadHaptics();

@@ -137,15 +137,15 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
 
     Myra.Graphics2D.UI.MouseInfo MyraMouse()
     {
-        var m = Mouse.GetState();
-        var (fx, fy) = box.ToFrame(m.X, m.Y);
+        var m = PointerState.Read();
+        var (fx, fy) = box.ToFrame(m.x, m.y);
         return new Myra.Graphics2D.UI.MouseInfo
         {
             Position = new Point(fx, fy),
-            IsLeftButtonDown = m.LeftButton == ButtonState.Pressed,
-            IsMiddleButtonDown = m.MiddleButton == ButtonState.Pressed,
-            IsRightButtonDown = m.RightButton == ButtonState.Pressed,
-            Wheel = m.ScrollWheelValue,
+            IsLeftButtonDown = m.left,
+            IsMiddleButtonDown = m.middle,
+            IsRightButtonDown = m.right,
+            Wheel = m.wheel,
         };
     }
 
@@ -164,9 +164,9 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     void FeedPointer()
     {
         if (options.manualClock) return; // a test's frames do not depend on where the mouse happens to be
-        var m = Mouse.GetState();
+        var m = PointerState.Read();
         var pp = GraphicsDevice.PresentationParameters;
-        mouse.Feed(loop.Input, m.LeftButton == ButtonState.Pressed, m.X, m.Y, pp.BackBufferWidth, pp.BackBufferHeight, box);
+        mouse.Feed(loop.Input, m.left, m.x, m.y, pp.BackBufferWidth, pp.BackBufferHeight, box);
         ui.pointer = mouse.logical;
         if (mouse.pressedThisFrame) ui.OnPointerPressed(mouse.logical);
     }

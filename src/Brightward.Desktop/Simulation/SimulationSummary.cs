@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brightward.Desktop.Simulation;
+
+/// <summary>The numbers of a run: turns, arm and probe balance, difficulty and level, reaction times, events, time.</summary>
+public sealed record SimulationSummary
+{
+    public string signInPath { get; init; } = "";
+    public string userId { get; init; } = "";
+    public string email { get; init; } = "";
+    public string services { get; init; } = "";
+    public string? forcedArm { get; init; }
+    public IReadOnlyList<SessionPlayed> sessions { get; init; } = [];
+    public IReadOnlyList<TurnRecord> turns { get; init; } = [];
+    public int phasesPerSession { get; init; }
+    /// <summary>Why the puck phase was not played; null when the build can play it.</summary>
+    public string? puckPhaseMissing { get; init; }
+    public bool puckAimingPoint { get; init; }
+    public int daysAdvanced { get; init; }
+    /// <summary>Tips and pauses the bot closed, by kind.</summary>
+    public IReadOnlyDictionary<string, int> overlaysClosed { get; init; } = new Dictionary<string, int>();
+
+    public IReadOnlyDictionary<string, int> eventsSentByType { get; init; } = new Dictionary<string, int>();
+    public int eventPostsFailed { get; init; }
+    public int eventsPending { get; init; }
+    public int eventFilesLeft { get; init; }
+    /// <summary>The backend's stored events of the participant by type; null when they could not be read.</summary>
+    public IReadOnlyDictionary<string, int>? eventsStoredByType { get; init; }
+    public string? eventsStoredNote { get; init; }
+
+    public double simulatedSeconds { get; init; }
+    public double wallSeconds { get; init; }
+    public long frames { get; init; }
+    public int networkTimeouts { get; init; }
+    public IReadOnlyList<string> errors { get; init; } = [];
+    public int warnings { get; init; }
+    /// <summary>Why the run stopped early; null when it finished.</summary>
+    public string? failure { get; init; }
+
+    // ---- derived ----
+
+    public int turnCount => turns.Count;
+    public int countedTurns => turns.Count(t => t.counted);
+    public int autoAdvancedTurns => turns.Count(t => t.autoAdvanced);
+    public int happyResponses => turns.Count(t => t.counted && t.responseAtHappy == true);
+    public int angryResponses => turns.Count(t => t.counted && t.responseAtHappy == false);
+    public int botMisses => turns.Count(t => t.botHit == false);
+    public int eventsSent => eventsSentByType.Values.Sum();
+    public int? eventsStored => eventsStoredByType?.Values.Sum();
+
+    public double? reactionMedian => Median(turns.Where(t => t.reactionSeconds.HasValue).Select(t => t.reactionSeconds!.Value));
+    public double? botReactionMedian => Median(turns.Where(t => t.botReactionSeconds.HasValue).Select(t => t.botReactionSeconds!.Value));
+    public double speedFactor => wallSeconds > 0 ? simulatedSeconds / wallSeconds : 0;
+    public bool succeeded => failure == null && errors.Count == 0;
+
+    public static double? Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        if (v.Length == 0) return null;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    /// <summary>Consecutive equal values merged: "0→1→2→1".</summary>
+    public static string Path(IEnumerable<int> values, int maxSteps = 40)
+    {
+        var steps = new List<int>();
+        foreach (var v in values)
+            if (steps.Count == 0 || steps[^1] != v) steps.Add(v);
+        if (steps.Count == 0) return "-";
+        IEnumerable<string> shown = steps.Select(s => s.ToString(CultureInfo.InvariantCulture));
+        if (steps.Count > maxSteps)
+            shown = steps.Take(maxSteps / 2).Select(S).Append("…").Concat(steps.Skip(steps.Count - maxSteps / 2).Select(S));
+        return string.Join("→", shown);
+
+        static string S(int i) => i.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Difficulty per session and phase: where it started and each change after a turn.</summary>
+    public IEnumerable<(string label, string path)> DifficultyPaths() =>
+        turns.GroupBy(t => (t.session, t.phase))
+            .Select(g => ($"session {g.Key.session} {g.Key.phase}",
+                Path(g.Take(1).Select(t => t.difficultyBefore).Concat(g.Where(t => t.ended).Select(t => t.difficultyAfter)))));
+
+    public string LevelPath() => Path(turns.Select(t => t.level));
+
+    public string Format()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        void Line(string s) => sb.AppendLine(s);
+
+        Line(failure == null ? "Simulation finished." : "Simulation stopped: " + failure);
+        Line($"  Participant:   {userId} ({signInPath}{(email.Length > 0 ? ", " + email : "")}), services {services}");
+        string arms = string.Join(", ", sessions.Select(s => s.arm).Distinct());
+        Line($"  Arm:           {(arms.Length > 0 ? arms : forcedArm ?? "-")}{(forcedArm != null ? " (forced)" : " (the backend's choice)")}");
+        Line($"  Sessions:      {sessions.Count} played, {phasesPerSession} phase(s) each, device clock moved on {daysAdvanced} day(s)"
+             + (puckPhaseMissing == null ? "" : "; no puck phase: " + puckPhaseMissing));
+        Line($"  Turns:         {turnCount} ({countedTurns} counted, {autoAdvancedTurns} auto-advanced); bot misses {botMisses}");
+        foreach (var g in turns.GroupBy(t => t.phase))
+            Line($"    {g.Key}:       {g.Count()} ({g.Count(t => t.counted)} counted, {g.Count(t => t.autoAdvanced)} auto-advanced)");
+        var shots = turns.Where(t => t.throughGap.HasValue).ToList();
+        if (shots.Count > 0)
+            Line($"  Puck shots:    {shots.Count(t => t.throughGap == true)} of {shots.Count} through a gap ({shots.Count(t => t.botHit == true)} aimed at one)");
+        Line($"  Probe balance: response at the happy face {happyResponses}, at the angry face {angryResponses} (counted turns; "
+             + $"all turns {turns.Count(t => t.responseAtHappy == true)}/{turns.Count(t => t.responseAtHappy == false)})");
+        foreach (var (label, path) in DifficultyPaths())
+            Line($"  Difficulty:    {label}: {path}");
+        Line($"  Level path:    {LevelPath()}");
+        if (overlaysClosed.Count > 0)
+            Line("  Closed:        " + string.Join(", ", overlaysClosed.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Value} {k.Key}(s)")));
+        Line($"  Reaction time: median {Seconds(reactionMedian)} as the game measured it (the bot's plan: median {Seconds(botReactionMedian)})");
+        Line($"  Events:        stored {(eventsStored?.ToString(c) ?? "?")}{(eventsStoredNote != null ? " (" + eventsStoredNote + ")" : "")}, "
+             + $"sent {eventsSent}, pending {eventsPending} (failed posts {eventPostsFailed}, event files left {eventFilesLeft})");
+        if (eventsSentByType.Count > 0)
+            Line("    by type:      " + string.Join(", ", eventsSentByType.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}")));
+        Line(string.Create(c, $"  Time:          {simulatedSeconds:0.0} s simulated in {wallSeconds:0.00} s ({speedFactor:0}x real time), {frames} frames")
+             + (networkTimeouts > 0 ? $", {networkTimeouts} slow answers" : ""));
+        Line($"  Log:           {errors.Count} error(s), {warnings} warning(s)");
+        foreach (var e in errors.Take(5)) Line("    " + e);
+        return sb.ToString();
+    }
+
+    static string Seconds(double? s) => s.HasValue ? s.Value.ToString("0.000", CultureInfo.InvariantCulture) + " s" : "-";
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Brightward.Game;
+using Brightward.Game.Events;
+using Brightward.Game.Progression;
+using Brightward.Game.Sessions;
+using Brightward.Game.Telemetry;
+using Brightward.Game.Turn;
+
+namespace Brightward.Desktop.Simulation;
+
+/// <summary>
+/// Listens to the game's own events and writes one <see cref="TurnRecord"/> per turn: a turn starts with the
+/// new-turn event and ends with the turn-end event (or the game-end event for the last turn of a phase).
+/// It subscribes as a plain object, so scene reloads do not remove it.
+/// </summary>
+public sealed class TurnRecorder
+{
+    readonly List<TurnRecord> turns = new();
+
+    public IReadOnlyList<TurnRecord> Turns => turns;
+
+    /// <summary>The turn in progress, or null between turns.</summary>
+    public TurnRecord? current { get; private set; }
+
+    /// <summary>Turn ends seen so far (turn-end and game-end events), for waiting on the next one.</summary>
+    public int turnEnds { get; private set; }
+    public int phaseEnds { get; private set; }
+
+    /// <summary>The session being played (set by the participant's script).</summary>
+    public int session { get; set; }
+
+    public void Attach()
+    {
+        NewTurnStartedEvent.Instance.Subscribe(this, OnTurnStarted);
+        TurnEndedEvent.Instance.Subscribe(this, OnTurnEnded);
+        GameEndedEvent.Instance.Subscribe(this, OnGameEnded);
+        RecordReactionTimeEvent.Instance.Subscribe(this, OnReactionTime);
+        ScoreEvent.Instance.Subscribe(this, OnScore);
+    }
+
+    public static string ArmWord(ExperimentMode mode) => AnalyticsManager.StringOfExperimentMode(mode);
+
+    void OnTurnStarted(float ignored)
+    {
+        var gm = GameManager.Instance;
+        var level = LevelUpController.Instance;
+        current = new TurnRecord
+        {
+            index = turns.Count + 1,
+            session = session,
+            phase = (gm?.curGameMode ?? GameMode.Phase1).ToString(),
+            arm = ArmWord(HomeScreenController.experimentMode),
+            level = level?.curLevel ?? 0,
+            difficultyBefore = level?.difficulty ?? 0,
+        };
+        turns.Add(current);
+    }
+
+    void OnReactionTime(float seconds)
+    {
+        if (current != null) current.reactionSeconds = seconds;
+    }
+
+    void OnScore(int score, Vector2 position, bool bonusScore, bool wallHit)
+    {
+        if (current == null) return;
+        current.medallions += score;
+        if (bonusScore) current.bonus += score;
+    }
+
+    void OnTurnEnded(bool didAutoAdvance) => End(didAutoAdvance);
+
+    void OnGameEnded()
+    {
+        End(false);
+        phaseEnds++;
+    }
+
+    void End(bool didAutoAdvance)
+    {
+        turnEnds++;
+        var t = current;
+        if (t == null) return;
+        t.ended = true;
+        t.autoAdvanced = didAutoAdvance;
+        t.difficultyAfter = LevelUpController.Instance?.difficulty ?? 0;
+        var m = GameManager.Instance?.medallionController;
+        if (t.phase == nameof(GameMode.Phase1) && m != null)
+        {
+            t.trailCollected = m.coinsCollected;
+            t.trailLength = m.numMedallionsThisTurn;
+        }
+        else if (GameManager.Instance?.puck is { } puck && !didAutoAdvance)
+        {
+            // The puck is where its shot ended: outside the play area means through a gap.
+            var area = Brightward.Game.Field.BorderWallController.playAreaRect;
+            var p = puck.position;
+            t.throughGap = !(p.X >= area.xMin && p.X <= area.xMax && p.Y >= area.yMin && p.Y <= area.yMax);
+        }
+        current = null;
+    }
+}
