@@ -127,7 +127,7 @@ public sealed class ResultModalController : Component
             yield return Wait.For(TweenAction.ScaleCanvasObject(panel, scaleTime, new Vector2(from.X, from.Y), Vector2.Zero, "easeineaseout", false, false, false));
         }
         Hide();
-        if (medallionText?.GetComponent<Text>() is { } count) count.text = "\u00d7 0";
+        if (medallionText?.GetComponent<Text>() is { } count) count.text = "\u00d70";
     }
 
     void Hide()

@@ -188,7 +188,7 @@ public static partial class PlayScene
         message.bold = true;
         modal.resultsText = message;
         Picture(scene, panel, "Medallion", "medallion", new Vector2(-170, 10), new Vector2(140, 140));
-        var won = Label(scene, panel, "PhaseMedallions", "\u00d7 0", 110, new Vector2(90, 10), new Vector2(360, 150));
+        var won = Label(scene, panel, "PhaseMedallions", "\u00d70", 110, new Vector2(90, 10), new Vector2(360, 150));
         won.bold = true;
         won.alignment = TextAnchor.MiddleLeft;
         modal.medallionText = won.sceneObject;

@@ -25,7 +25,8 @@ public sealed partial class WeeklyDosageManager
 
     // The answer of the current frame: every date check of one frame agrees, and a frame waits for the network
     // at most once, however many checks it makes.
-    static (GameLoop loop, long frame, DateTime date)? frameAnswer;
+    // Keyed on the device's date too, so a resume handled after the clock moved on asks again.
+    static (GameLoop loop, long frame, DateTime deviceDate, DateTime date)? frameAnswer;
 
     /// <summary>
     /// Midnight of today's trusted UTC date. Blocks the caller until a site answers or the time-out passes;
@@ -35,7 +36,8 @@ public sealed partial class WeeklyDosageManager
     {
         if (locked) return DeviceUtcDate();
         var loop = GameLoop.Current;
-        if (loop != null && frameAnswer is { } memo && memo.loop == loop && memo.frame == loop.Clock.frameCount) return memo.date;
+        if (loop != null && frameAnswer is { } memo && memo.loop == loop && memo.frame == loop.Clock.frameCount
+            && memo.deviceDate == DeviceUtcDate()) return memo.date;
 
         DateTime date;
         locked = true;
@@ -49,7 +51,7 @@ public sealed partial class WeeklyDosageManager
             locked = false;
         }
 
-        if (loop != null) frameAnswer = (loop, loop.Clock.frameCount, date);
+        if (loop != null) frameAnswer = (loop, loop.Clock.frameCount, DeviceUtcDate(), date);
         return date;
     }
 

@@ -89,7 +89,7 @@ public class ResultModalTests
         Assert.True(m.start.activeSelfFlag);
         Assert.False(m.canvas.enabled);
         Assert.False(m.panel.activeSelfFlag);
-        Assert.Equal("\u00d7 0", m.count.text);
+        Assert.Equal("\u00d70", m.count.text);
         Assert.Equal(0, loads);
     }
 
