@@ -3,6 +3,7 @@ using Brightward.Bench;
 using Brightward.Bench.EngineFrames;
 using Brightward.Bench.Play;
 using Brightward.Bench.Services;
+using Brightward.Bench.Session;
 using Brightward.Bench.Startup;
 
 // The start-up benchmark's reference: a console program that does nothing but print.
@@ -17,10 +18,11 @@ Benchmark[] all =
     new EngineFrameBench(),
     new PlayTurnBench(Brightward.Game.GameMode.Phase1),
     new PlayTurnBench(Brightward.Game.GameMode.Phase2),
-    new WallDrawBench(),
+    new WallFrameBench(),
     new SignInBench(),
     new IngestBench(),
     new StartupBench(),
+    new SessionMemoryBench(),
 ];
 
 var name = args.Length > 0 ? args[0].ToLowerInvariant() : "";
@@ -28,7 +30,7 @@ var chosen = name == "all" ? all : all.Where(b => b.Name == name).ToArray();
 if (chosen.Length == 0)
 {
     Console.WriteLine("usage: dotnet run -c Release --project bench/Brightward.Bench -- <name>|all");
-    foreach (var b in all) Console.WriteLine($"  {b.Name,-8} {b.Summary}");
+    foreach (var b in all) Console.WriteLine($"  {b.Name,-15} {b.Summary}");
     return args.Length == 0 ? 0 : 2;
 }
 

@@ -114,6 +114,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_child_collider_moving_with_its_body_keeps_its_fixture()
+    {
+        var (t, ball, body, _) = Ball();
+        var touch = t.Object("touch", ball);
+        touch.localPosition = new System.Numerics.Vector3(0.1f, 0, 0);
+        var area = touch.AddComponent<CircleCollider>();
+        area.isTrigger = true;
+        t.Step(1, 0.02f);
+        var fixture = area.fixtures.Single();
+        body.velocity = new Vector2(3, 0);
+        t.Step(30, 0.02f);
+        Assert.Same(fixture, area.fixtures.Single());
+        touch.localPosition = new System.Numerics.Vector3(0.3f, 0, 0);
+        t.Step(1, 0.02f);
+        Assert.NotSame(fixture, area.fixtures.Single()); // moved relative to the body: rebuilt
+    }
+
+    [Fact]
     public void Switching_a_body_off_removes_it_from_the_world()
     {
         var (t, ball, body, log) = Ball();

@@ -18,7 +18,7 @@ public sealed class PlayHarness : IDisposable
 
     public GameLoop Loop { get; }
     public PlayScene.Refs Refs { get; }
-    public int turnEnds, gameEnds;
+    public int turnEnds, gameEnds, puckGrabs;
 
     public PlayHarness(GameMode mode, int numRounds, int seed)
     {
@@ -43,6 +43,7 @@ public sealed class PlayHarness : IDisposable
         var listener = Loop.Scene.CreateObject("bench listener").AddComponent<Listener>();
         TurnEndedEvent.Instance.Subscribe(listener, _ => turnEnds++);
         GameEndedEvent.Instance.Subscribe(listener, () => gameEnds++);
+        PuckTouchedEvent.Instance.Subscribe(listener, _ => puckGrabs++);
         Step();
     }
 
@@ -58,12 +59,44 @@ public sealed class PlayHarness : IDisposable
     public void PointerUp() => Loop.Input.SetPointer(false, Vector2.Zero);
 
     /// <summary>Presses and releases the start panel's button through the user interface (two frames).</summary>
-    public void PressStart()
+    public void PressStart() => Press(Refs.startPanel.button ?? throw new InvalidOperationException("The start panel has no button."));
+
+    /// <summary>Presses and releases a button through the user interface (two frames).</summary>
+    public void Press(Button button)
     {
-        var button = Refs.startPanel.button ?? throw new InvalidOperationException("The start panel has no button.");
         var centre = button.GetComponent<UIRect>()!.screenRect.center;
         Loop.Input.SetPointer(true, centre); Step();
         Loop.Input.SetPointer(false, centre); Step();
+    }
+
+    /// <summary>The screens that come up over play on their own and stop the clock until their button is pressed.</summary>
+    static readonly (string canvas, string button)[] Overlays = [("TipCanvas", "CloseTipButton"), ("PauseCanvas", "ResumeButton")];
+
+    (Canvas? canvas, Button? button)[]? overlays;
+
+    /// <summary>Tips and pauses closed so far.</summary>
+    public int overlaysClosed;
+
+    /// <summary>The close button of a tip or pause screen now shown, or null.</summary>
+    public Button? ShownOverlay()
+    {
+        // Looked up once: a search of the scene every frame would cost more than the frame.
+        overlays ??= Overlays.Select(o =>
+        {
+            var root = Loop.Scene.RootObjects.FirstOrDefault(x => x.name == o.canvas);
+            var button = root == null ? null : Loop.Scene.AllObjects().FirstOrDefault(x => x.name == o.button && IsUnder(x, root));
+            return (root?.GetComponent<Canvas>(), button?.GetComponent<Button>());
+        }).ToArray();
+        foreach (var (canvas, button) in overlays)
+            if (canvas is { isActiveAndEnabled: true } && button is { isActiveAndEnabled: true }) return button;
+        return null;
+    }
+
+    static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o.parent; p != null; p = p.parent)
+            if (p == root) return true;
+        return false;
     }
 
     public void Dispose()
@@ -74,6 +107,6 @@ public sealed class PlayHarness : IDisposable
         SaveData.ResetInMemoryState();
     }
 
-    /// <summary>Hears the turn and phase ends.</summary>
+    /// <summary>Hears the turn and phase ends and the puck's grabs.</summary>
     public sealed class Listener : Component { }
 }

@@ -25,7 +25,7 @@ public sealed class PlayTurnBench(GameMode mode) : Benchmark
         {
             if (mode != GameMode.Phase1 && probe.Refs.gameManager.puck == null)
             {
-                NotAvailable("the play scene has no puck yet (GameManager.puck is not set), so no puck turn can be played.");
+                NotAvailable("the play scene makes no puck (GameManager.puck is not set), so no puck turn can be played.");
                 return Task.FromResult(false);
             }
             // Warm-up: a short phase played through, so the measured one runs promoted code.
@@ -55,14 +55,17 @@ public sealed class PlayTurnBench(GameMode mode) : Benchmark
 
         new Table(FrameMeter.Headers)
             .Row(all.Cells($"Every frame of the {mode} phase"))
-            .Row(response.Cells("… of which the response window is open"))
+            .Row(response.Cells(mode == GameMode.Phase1
+                ? "… of which the response window is open (target shown, tapped, trail followed)"
+                : "… of which the response window is open (puck placed, grabbed, flicked, in flight)"))
             .Row(idle.Cells("Reference: same scene idle (start panel, before the phase)"))
             .Row(emptyMeter.Cells("Reference: empty engine scene"))
             .Print();
         var gm = h.Refs.gameManager;
         Console.WriteLine($"Played: {gm.roundsPlayed} counted turns, {h.turnEnds} turn ends before the last, phase ended: {h.gameEnds > 0}, " +
+                          (mode == GameMode.Phase1 ? "" : $"{h.puckGrabs} puck grabs, ") +
                           $"{frames} frames = {frames * PlayHarness.Dt:0.0} s of game time at 60 frames a second, " +
-                          $"bot reaction {PlayBot.ReactionFrames * PlayHarness.Dt * 1000:0} ms.");
+                          $"bot reaction {PlayBot.ReactionFrames * PlayHarness.Dt * 1000:0} ms, {h.overlaysClosed} tips or pauses closed after {PlayBot.ReadingFrames} frames of reading.");
         if (h.Loop.Errors.Count > 0) Console.WriteLine($"Handler errors: {h.Loop.Errors.Count}, first: {h.Loop.Errors[0].what}: {h.Loop.Errors[0].error.Message}");
         Console.WriteLine();
         return Task.FromResult(true);

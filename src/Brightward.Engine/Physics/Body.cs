@@ -130,16 +130,24 @@ public sealed class Body : Component
     internal void PushToWorld()
     {
         if (body == null) return;
-        if (transformDirty || kind != BodyKind.Dynamic)
+        // Only a transform moved by code teleports the body; the world's own motion comes back through the pull.
+        if (transformDirty)
         {
             body.SetTransform(Pos(), Angle());
             transformDirty = false;
         }
+        lastPosition = body.Position;
+        lastRotation = body.Rotation;
     }
+
+    AVec lastPosition;
+    float lastRotation;
 
     internal void PullFromWorld()
     {
         if (body == null || kind == BodyKind.Static) return;
+        // A body at rest leaves its object alone (no transform change to ripple through its colliders).
+        if (body.Position == lastPosition && body.Rotation == lastRotation) return;
         pulling = true;
         var p = body.Position;
         sceneObject.position = new Vector3(p.X, p.Y, sceneObject.position.Z);

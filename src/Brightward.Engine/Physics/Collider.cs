@@ -23,6 +23,7 @@ public abstract class Collider : Component
     bool trigger;
     float restitution, frictionValue = 0.4f, densityValue = 1f;
     Vector3 builtScale;
+    Vector3 builtLocal;
 
     public bool isTrigger { get => trigger; set { trigger = value; foreach (var f in fixtures) f.IsSensor = value; } }
     public float bounciness { get => restitution; set { restitution = value; foreach (var f in fixtures) f.Restitution = value; } }
@@ -67,7 +68,9 @@ public abstract class Collider : Component
             World.Defer(() => b.SetTransform(new AVec(p.X, p.Y), angle));
         }
         if (sceneObject.lossyScale != builtScale) World.Defer(Reattach);
-        else if (attachedRigidbody != null && attachedRigidbody.sceneObject != sceneObject) World.Defer(Reattach);
+        else if (attachedRigidbody != null && attachedRigidbody.sceneObject != sceneObject
+                 && System.Numerics.Vector3.DistanceSquared(attachedRigidbody.sceneObject.InverseTransformPoint(sceneObject.position), builtLocal) > 1e-8f)
+            World.Defer(Reattach); // moved relative to its body (moving with the body changes nothing)
     }
 
     /// <summary>Rebuilds the fixtures on the current body (after a body, scale or shape change).</summary>
@@ -90,6 +93,7 @@ public abstract class Collider : Component
         {
             target = rb.body!;
             var local = rb.sceneObject.InverseTransformPoint(sceneObject.position);
+            builtLocal = local;
             localOffset = new AVec(local.X * rb.sceneObject.lossyScale.X + offset.X * sceneObject.lossyScale.X,
                                    local.Y * rb.sceneObject.lossyScale.Y + offset.Y * sceneObject.lossyScale.Y);
         }

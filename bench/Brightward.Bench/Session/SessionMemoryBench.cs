@@ -1,0 +1,124 @@
+using Brightward.Bench.Measure;
+
+namespace Brightward.Bench.Session;
+
+/// <summary>
+/// Resident memory of the real game process after whole simulated sessions ("Brightward simulate", headless on
+/// a manual clock, embedded local services, a bot participant), read from /proc/&lt;pid&gt;/status from outside,
+/// beside the same process read right after its start-up (services up, play scene built, first frame run).
+/// </summary>
+public sealed class SessionMemoryBench : Benchmark
+{
+    const int Runs = 3, LongSessions = 3;
+    /// <summary>Printed at the end of a run, once every session is over, while the scene and the services still stand.</summary>
+    const string SessionOverLine = "Report:";
+    /// <summary>The progress bar's first line, drawn after the first frame (no turn counted yet).</summary>
+    const string FirstFrameLine = "[---";
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
+
+    public override string Name => "session-memory";
+    public override string Summary => "resident memory of the game process after a whole simulated session, beside the same process after start-up";
+
+    sealed class Series
+    {
+        public readonly Samples peak = new(), resident = new(), exitResident = new(), seconds = new();
+        public int failed;
+        public string? firstOutput;
+        public string? summaryTime;
+        public readonly List<string> played = new();
+    }
+
+    public override Task<bool> RunAsync()
+    {
+        Heading();
+        if (!File.Exists("/proc/self/status"))
+        {
+            Console.WriteLine("skipped: no /proc on this system.\n");
+            return Task.FromResult(false);
+        }
+        var root = RepoRoot.Find();
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        var gameDll = root == null ? null : Path.Combine(root, "src", "Brightward.Desktop", "bin", configuration, "net10.0", "Brightward.dll");
+        if (gameDll == null || !File.Exists(gameDll))
+        {
+            Console.WriteLine($"skipped: the desktop build output was not found (build src/Brightward.Desktop in {configuration}).\n");
+            return Task.FromResult(false);
+        }
+        var gameDir = Path.GetDirectoryName(gameDll)!;
+
+        Series Repeat(int runs, int sessions, bool startUpOnly)
+        {
+            var s = new Series();
+            for (int i = 0; i < runs; i++)
+            {
+                var data = Directory.CreateTempSubdirectory("brightward-bench-session-").FullName;
+                try
+                {
+                    var command = new List<string> { "dotnet", gameDll, "simulate", "--sessions", sessions.ToString(), "--fast", "--data", data };
+                    // The progress bar marks the first frame; a whole run goes quiet and is read at its report.
+                    if (!startUpOnly) command.Add("--quiet");
+                    var run = WatchedRun.Run(command, gameDir, startUpOnly ? FirstFrameLine : SessionOverLine, stopAtLine: startUpOnly, Timeout);
+                    s.firstOutput ??= run.output;
+                    if (run.atLine is not { } at || (!startUpOnly && run.exitCode != 0))
+                    {
+                        s.failed++;
+                        s.firstOutput = run.output;
+                        continue;
+                    }
+                    s.peak.Add(at.peakKiB * 1024.0);
+                    s.resident.Add(at.residentKiB * 1024.0);
+                    if (!startUpOnly && run.last is { } last) s.exitResident.Add(last.residentKiB * 1024.0);
+                    s.seconds.Add(run.seconds);
+                    var lines = run.output.Split('\n').Select(l => l.Trim()).ToArray();
+                    // The summary comes last (a "Turns:" line naming the report file comes before it).
+                    string? Field(string name) => lines.LastOrDefault(l => l.StartsWith(name + ":", StringComparison.Ordinal))?[(name.Length + 1)..].Trim();
+                    s.summaryTime ??= Field("Time");
+                    if (!startUpOnly)
+                        s.played.Add($"arm {Field("Arm")}; turns {Field("Turns")}; VmHWM {Samples.MiB(at.peakKiB * 1024.0)}, VmRSS {Samples.MiB(at.residentKiB * 1024.0)}");
+                }
+                finally
+                {
+                    try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+                }
+            }
+            return s;
+        }
+
+        var session = Repeat(Runs, 1, startUpOnly: false);
+        if (session.peak.Count == 0)
+        {
+            Console.WriteLine("The simulated session did not finish. Its output:");
+            Console.WriteLine(string.Join('\n', (session.firstOutput ?? "").Split('\n').TakeLast(20)));
+            return Task.FromResult(false);
+        }
+        var longer = Repeat(1, LongSessions, startUpOnly: false);
+        var startUp = Repeat(Runs, 1, startUpOnly: true);
+
+        string[] Cells(Series s, string label, bool hasExit = true) =>
+        [
+            label + (s.failed > 0 ? $" ({s.failed} runs failed)" : ""),
+            s.peak.Count.ToString(),
+            s.peak.Count > 0 ? Samples.MiB(s.peak.Median) : "–",
+            s.resident.Count > 0 ? Samples.MiB(s.resident.Median) : "–",
+            hasExit && s.exitResident.Count > 0 ? Samples.MiB(s.exitResident.Median) : "–",
+            s.seconds.Count > 0 ? Samples.Number(s.seconds.Median, "0.0") + " s" : "–",
+        ];
+        new Table("Measured", "Runs", "Peak resident (VmHWM), median", "Resident (VmRSS) then, median", "VmRSS at the last reading before exit", "Run time, median")
+            .Row(Cells(session, "A whole simulated session (sign-up, 2 phases of turns), read at its report"))
+            .Row(Cells(longer, $"{LongSessions} sessions in one process (a day apart), read at the report"))
+            .Row(Cells(startUp, "Reference: the same process after start-up only (services up, play scene built, first frame run)", hasExit: false))
+            .Print();
+        Console.WriteLine("Command of the runs: dotnet Brightward.dll simulate --sessions N --fast [--quiet] --data <new temporary folder>, "
+                          + "read from /proc/<pid>/status every 5 ms and at the line that marks the moment; the start-up runs are ended there.");
+        if (session.summaryTime != null) Console.WriteLine("One session: " + session.summaryTime);
+        foreach (var (line, i) in session.played.Select((l, i) => (l, i))) Console.WriteLine($"  run {i + 1}: {line}");
+        if (longer.summaryTime != null) Console.WriteLine($"{LongSessions} sessions: " + longer.summaryTime);
+        foreach (var line in longer.played) Console.WriteLine($"  {line}");
+        Console.WriteLine();
+        return Task.FromResult(true);
+    }
+}
