@@ -52,7 +52,9 @@ public sealed partial class AnalyticsManager
         var gm = GameManager.Instance;
         var doc = BuildDocument(new DocumentValues(
             e.eventName, utc, local, CredentialManager.userid, HomeScreenController.experimentMode,
-            Platform.appInfo.version, Platform.appInfo.osDescription, sessionId,
+            // The session of the moment the event was raised: a queue that runs behind at the end of a session
+            // would otherwise send that session's last events under the next one's id.
+            Platform.appInfo.version, Platform.appInfo.osDescription, e.sessionId != "" ? e.sessionId : sessionId,
             e.hasPhase, e.isPhaseTwo, e.hasReactionTime, e.reactionTime, e.turnNum, e.turnPoints,
             gm?.isHappy ?? true,
             e.eventName is "gamepaused" or "gameunpaused" ? SaveData.GetPauseID() : null,

@@ -15,12 +15,15 @@ public sealed class PendingPost
     public int turnNum { get; private init; }
     public int turnPoints { get; private init; }
     public string? turnId { get; private init; }
+    /// <summary>The study session the event belongs to, taken when it was raised.</summary>
+    public string sessionId { get; private init; } = "";
     public string json { get; private init; } = "";
     public string path { get; private init; } = "";
 
     public static PendingPost Fresh(string eventName, bool hasPhase, bool isPhaseTwo, bool hasReactionTime,
         float reactionTime, int turnNum, int turnPoints, string? turnId) => new()
     {
+        sessionId = AnalyticsManager.Instance?.sessionId ?? "",
         eventName = eventName,
         hasPhase = hasPhase,
         isPhaseTwo = isPhaseTwo,
