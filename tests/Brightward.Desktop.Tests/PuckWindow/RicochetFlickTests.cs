@@ -1,0 +1,93 @@
+using System.Numerics;
+using Brightward.Desktop.Tests.Journey;
+using Brightward.Desktop.Tests.Window;
+using Brightward.Engine;
+using Xunit.Abstractions;
+
+namespace Brightward.Desktop.Tests.PuckWindow;
+
+/// <summary>
+/// The ricochet field in the real window: obstacles and flowers lie in the play area, and a mouse flick straight
+/// at a flower with no obstacle in the way picks it up, which the score above the field shows.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
+{
+    /// <summary>Where the ricochet score's figures stand in the window: the middle of the top strip, clear of the sky above it.</summary>
+    static readonly Rect ScoreFigures = new(215, 66, 90, 42);
+
+    /// <summary>
+    /// Pixels of the score's figures that are dark ink in one shot and not in the other. The figures stand over the
+    /// turns bar, whose light fill grows at the end of each turn; only a change of figures changes the ink.
+    /// </summary>
+    static int FiguresChanged(Shot a, Shot b)
+    {
+        int n = 0;
+        for (int y = (int)ScoreFigures.yMin; y < (int)ScoreFigures.yMax; y++)
+            for (int x = (int)ScoreFigures.xMin; x < (int)ScoreFigures.xMax; x++)
+                if (Shot.Ink(a.At(x, y)) != Shot.Ink(b.At(x, y))) n++;
+        return n;
+    }
+
+    readonly string dir = Directory.CreateTempSubdirectory("bw-ricochet-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    sealed record Aim(Vector2 puck, Vector2 flower, int obstaclePixels);
+
+    /// <summary>The last screenshot of the wait for the puck, to see the score stand still.</summary>
+    Shot? lastSeen;
+
+    [SkippableFact]
+    public void A_flick_at_a_flower_in_the_ricochet_field_picks_it_up_and_scores()
+    {
+        PuckSession.SkipWithoutWindow();
+        using var session = PuckSession.Start(dir, "Ricochet", rounds: 2);
+        var app = session.app;
+        var misses = new List<string>();
+        int flicks = 0, skipped = 0, turn = 0;
+        while (flicks < 2 && skipped < 4)
+        {
+            var seen = session.WaitForPuck(turn + 1, (s, puck) =>
+            {
+                // A puck placed on a flower picks it up as it unlocks: the score must stand still before the flick.
+                bool steady = lastSeen != null && FiguresChanged(s, lastSeen) <= 5;
+                lastSeen = s;
+                if (!steady) return null;
+                // The nearest flower with a clear way to it.
+                var flower = FieldPicture.Flowers(s, puck).Where(f => FieldPicture.ClearPath(s, puck, f))
+                    .OrderBy(f => Vector2.Distance(f, puck)).Cast<Vector2?>().FirstOrDefault();
+                int obstacles = s.Count(new Rect(0, 0, s.width, s.height), FieldPicture.ObstacleBlue);
+                return flower is { } f ? new Aim(puck, f, obstacles) : null;
+            });
+            turn = session.turnsStarted;
+            if (seen is not { } found)
+            {
+                // The turn runs out and is played again, with the puck somewhere else.
+                skipped++;
+                misses.Add($"turn {turn}: no flower with a clear way to it; left to run out");
+                continue;
+            }
+            var (before, aim) = found;
+            flicks++;
+            // Six obstacles of about 80 pixels across: far more blue than any other piece of the field shows.
+            Assert.True(aim.obstaclePixels > 6000, $"only {aim.obstaclePixels} obstacle pixels on the field");
+            PuckSession.Keep(before, "screen-ricochet.png");
+
+            app.Drag(FlickPlan.Drag(aim.puck, aim.flower), stepSeconds: 0.02f);
+            try
+            {
+                // The figures change: the flower's points are added.
+                app.WaitForScreen(s => FiguresChanged(s, before) > 30, TimeSpan.FromSeconds(3), "the score to show the flower's points");
+                foreach (var m in misses) output.WriteLine(m);
+                output.WriteLine($"turn {turn}: flick at the flower at {aim.flower} scored");
+                return;
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                misses.Add($"turn {turn}, flower at {aim.flower}: {e.Message.Split('\n')[0]}");
+            }
+        }
+        Assert.Fail("No flick picked a flower up:\n" + string.Join('\n', misses));
+    }
+}
