@@ -40,7 +40,9 @@ for t in "$results"/*.trx; do
   [ -f "$t" ] || continue
   c=$(grep -o '<Counters [^>]*' "$t" | head -1)
   get() { echo "$c" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
-  passed=$((passed + $(get passed))); failed=$((failed + $(get failed))); skipped=$((skipped + $(get notExecuted)))
+  passed=$((passed + $(get passed))); failed=$((failed + $(get failed) + $(get error)))
+  # Skipped tests are counted as total minus executed.
+  skipped=$((skipped + $(get total) - $(get executed)))
 done
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status
