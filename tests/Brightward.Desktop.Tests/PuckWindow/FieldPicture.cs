@@ -100,7 +100,8 @@ public static class FieldPicture
 
     /// <summary>
     /// The flowers' golden middles inside the play area (world units), away from the puck (its fire is golden too):
-    /// blobs of touching gold pixels the size of a flower's middle (a face fading out is golden too, and far bigger).
+    /// round blobs of touching gold pixels the size of a flower's middle. A face is golden too, and far bigger; the
+    /// golden "+10" of a pick-up is made of strokes, which fill little of their box.
     /// </summary>
     public static List<Vector2> Flowers(Shot s, Vector2 puck, int least = 20, int most = 600)
     {
@@ -119,27 +120,58 @@ public static class FieldPicture
             for (int i = 0; i < blob.Count; i++)
                 foreach (var d in Neighbours)
                     if (gold.Remove(blob[i] + d)) blob.Add(blob[i] + d);
-            if (blob.Count >= least && blob.Count <= most) found.Add(PuckField.ToWorld(blob.Aggregate(Vector2.Zero, (m, p) => m + p) / blob.Count));
+            if (blob.Count < least || blob.Count > most || !Round(blob)) continue;
+            found.Add(PuckField.ToWorld(blob.Aggregate(Vector2.Zero, (m, p) => m + p) / blob.Count));
         }
         return found;
     }
 
     static readonly Vector2[] Neighbours = [new(1, 0), new(-1, 0), new(0, 1), new(0, -1)];
 
+    /// <summary>About as wide as high and filling most of its box, as a disc does (π/4 of it).</summary>
+    static bool Round(List<Vector2> blob)
+    {
+        float w = blob.Max(p => p.X) - blob.Min(p => p.X) + 1, h = blob.Max(p => p.Y) - blob.Min(p => p.Y) + 1;
+        return w / h is > 0.7f and < 1.4f && blob.Count >= 0.6f * w * h;
+    }
+
     /// <summary>
-    /// No obstacle in the puck's way from <paramref name="from"/> until its centre is well within reach of the
-    /// flower's trigger at <paramref name="to"/>, in a corridor a little wider than the puck. A flower lying on an
-    /// obstacle fails: the obstacle stops the puck before it reaches the flower.
+    /// Where to aim to run the puck over the flower at <paramref name="flower"/> with no obstacle in its way, or
+    /// null: the flower's middle, or a point beside it still well within reach of its trigger, to which the
+    /// corridor from the puck is clear. A flower lying on an obstacle has none: the obstacle stops the puck first.
     /// </summary>
+    public static Vector2? FlowerAim(Shot s, Vector2 puck, Vector2 flower)
+    {
+        var line = Vector2.Normalize(flower - puck);
+        var side = new Vector2(-line.Y, line.X);
+        foreach (float offset in new[] { 0f, 0.15f, -0.15f, 0.3f, -0.3f, 0.4f, -0.4f })
+        {
+            var aim = flower + side * offset;
+            if (ClearPath(s, puck, aim)) return aim;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The puck lies on or against an obstacle (the faces, and so the puck, are placed without regard to them):
+    /// obstacle blue within a little more than the two radii of its centre. A flick from there does not go as aimed.
+    /// </summary>
+    public static bool PuckOnObstacle(Shot s, Vector2 puck)
+    {
+        var c = PuckField.ToScreen(puck);
+        float r = (PuckTuning.puckRadius + 0.32f) * PuckField.pxPerUnit;
+        return s.Where(new Rect(c.X - r, c.Y - r, 2 * r, 2 * r), ObstacleBlue).Count(p => Vector2.Distance(p, c) <= r) > 10;
+    }
+
+    /// <summary>No obstacle in a corridor a little wider than the puck from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static bool ClearPath(Shot s, Vector2 from, Vector2 to)
     {
         var p0 = PuckField.ToScreen(from);
         var p1 = PuckField.ToScreen(to);
         var along = Vector2.Normalize(p1 - p0);
         var across = new Vector2(-along.Y, along.X);
-        float half = (PuckTuning.puckRadius + 0.03f) * PuckField.pxPerUnit;
-        float reach = PuckTuning.pickupRadius * PuckField.pxPerUnit;
-        float length = Vector2.Distance(p0, p1) - reach;
+        float half = (PuckTuning.puckRadius + 0.02f) * PuckField.pxPerUnit;
+        float length = Vector2.Distance(p0, p1);
         for (float t = 0; t <= length; t += 3)
             for (float w = -half; w <= half; w += 3)
             {

@@ -33,7 +33,7 @@ public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    sealed record Aim(Vector2 puck, Vector2 flower, int obstaclePixels);
+    sealed record Aim(Vector2 puck, Vector2 flower, Vector2 at, int obstaclePixels);
 
     /// <summary>The last screenshot of the wait for the puck, to see the score stand still.</summary>
     Shot? lastSeen;
@@ -42,45 +42,48 @@ public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
     public void A_flick_at_a_flower_in_the_ricochet_field_picks_it_up_and_scores()
     {
         PuckSession.SkipWithoutWindow();
-        using var session = PuckSession.Start(dir, "Ricochet", rounds: 2);
+        // Four obstacles instead of six: with six, some fields leave no flower a straight way from anywhere.
+        using var session = PuckSession.Start(dir, "Ricochet", rounds: 2, "--Tuning:numObstacles=4");
         var app = session.app;
         var misses = new List<string>();
         int flicks = 0, skipped = 0, turn = 0;
-        while (flicks < 2 && skipped < 4)
+        while (flicks < 2 && skipped < 5)
         {
             var seen = session.WaitForPuck(turn + 1, (s, puck) =>
             {
                 // A puck placed on a flower picks it up as it unlocks: the score must stand still before the flick.
-                bool steady = lastSeen != null && FiguresChanged(s, lastSeen) <= 5;
+                var previous = lastSeen;
                 lastSeen = s;
-                if (!steady) return null;
-                // The nearest flower with a clear way to it.
-                var flower = FieldPicture.Flowers(s, puck).Where(f => FieldPicture.ClearPath(s, puck, f))
-                    .OrderBy(f => Vector2.Distance(f, puck)).Cast<Vector2?>().FirstOrDefault();
+                if (previous == null || FiguresChanged(s, previous) > 5 || FieldPicture.PuckOnObstacle(s, puck)) return null;
+                // The nearest flower (seen in the same place in both shots) with a clear way to it.
+                var stillThere = FieldPicture.Flowers(previous, puck);
+                var target = FieldPicture.Flowers(s, puck).Where(f => stillThere.Any(g => Vector2.Distance(f, g) < 0.05f))
+                    .OrderBy(f => Vector2.Distance(f, puck))
+                    .Select(f => (flower: f, aim: FieldPicture.FlowerAim(s, puck, f))).FirstOrDefault(c => c.aim != null);
                 int obstacles = s.Count(new Rect(0, 0, s.width, s.height), FieldPicture.ObstacleBlue);
-                return flower is { } f ? new Aim(puck, f, obstacles) : null;
+                return target.aim is { } a ? new Aim(puck, target.flower, a, obstacles) : null;
             });
             turn = session.turnsStarted;
             if (seen is not { } found)
             {
                 // The turn runs out and is played again, with the puck somewhere else.
                 skipped++;
-                misses.Add($"turn {turn}: no flower with a clear way to it; left to run out");
+                misses.Add($"turn {turn}: no flower with a clear way to it (or the puck lay on an obstacle); left to run out");
                 continue;
             }
             var (before, aim) = found;
             flicks++;
-            // Six obstacles of about 80 pixels across: far more blue than any other piece of the field shows.
-            Assert.True(aim.obstaclePixels > 6000, $"only {aim.obstaclePixels} obstacle pixels on the field");
+            // Four obstacles of about 80 pixels across: far more blue than any other piece of the field shows.
+            Assert.True(aim.obstaclePixels > 4000, $"only {aim.obstaclePixels} obstacle pixels on the field");
             PuckSession.Keep(before, "screen-ricochet.png");
 
-            app.Drag(FlickPlan.Drag(aim.puck, aim.flower), stepSeconds: 0.02f);
+            app.Drag(FlickPlan.Drag(aim.puck, aim.at), stepSeconds: 0.02f);
             try
             {
                 // The figures change: the flower's points are added.
                 app.WaitForScreen(s => FiguresChanged(s, before) > 30, TimeSpan.FromSeconds(3), "the score to show the flower's points");
                 foreach (var m in misses) output.WriteLine(m);
-                output.WriteLine($"turn {turn}: flick at the flower at {aim.flower} scored");
+                output.WriteLine($"turn {turn}: flick at the flower at {aim.flower} scored ({aim.obstaclePixels} obstacle pixels)");
                 return;
             }
             catch (Xunit.Sdk.XunitException e)
