@@ -42,12 +42,12 @@ public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
     public void A_flick_at_a_flower_in_the_ricochet_field_picks_it_up_and_scores()
     {
         PuckSession.SkipWithoutWindow();
-        // Four obstacles instead of six: with six, some fields leave no flower a straight way from anywhere.
-        using var session = PuckSession.Start(dir, "Ricochet", rounds: 2, "--Tuning:numObstacles=4");
+        // Three obstacles instead of six: with more, many fields leave no flower a straight way from most places.
+        using var session = PuckSession.Start(dir, "Ricochet", rounds: 2, "--Tuning:numObstacles=3");
         var app = session.app;
         var misses = new List<string>();
         int flicks = 0, skipped = 0, turn = 0;
-        while (flicks < 2 && skipped < 5)
+        while (flicks < 2 && skipped < 10) // a field with no clear way to any flower is played again
         {
             var seen = session.WaitForPuck(turn + 1, (s, puck) =>
             {
@@ -73,8 +73,8 @@ public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
             }
             var (before, aim) = found;
             flicks++;
-            // Four obstacles of about 80 pixels across: far more blue than any other piece of the field shows.
-            Assert.True(aim.obstaclePixels > 4000, $"only {aim.obstaclePixels} obstacle pixels on the field");
+            // Three obstacles of about 80 pixels across: far more blue than any other piece of the field shows.
+            Assert.True(aim.obstaclePixels > 3000, $"only {aim.obstaclePixels} obstacle pixels on the field");
             PuckSession.Keep(before, "screen-ricochet.png");
 
             app.Drag(FlickPlan.Drag(aim.puck, aim.at), stepSeconds: 0.02f);
