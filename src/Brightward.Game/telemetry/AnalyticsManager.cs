@@ -30,6 +30,11 @@ public sealed partial class AnalyticsManager : Component
     {
         if (Instance != null && !Instance.IsDestroyed)
         {
+            // A reloaded scene brings this copy along after its turn loop has subscribed. The surviving
+            // instance kept its subscriptions from the scene before, which would now run ahead of the new
+            // turn loop's mode change and read the old mode; it subscribes again here, behind it, as in the
+            // first scene.
+            Instance.RenewSubscriptions();
             sceneObject.Destroy();
             return;
         }
@@ -73,6 +78,13 @@ public sealed partial class AnalyticsManager : Component
         GameEndedEvent.Instance.Subscribe(this, OnLastTurn);
         ScoreEvent.Instance.Subscribe(this, OnScoreEvent);
         GameModeChangedEvent.Instance.Subscribe(this, OnTipShow);
+    }
+
+    void RenewSubscriptions()
+    {
+        if (!isInstance || !isActiveAndEnabled) return;
+        OnDisabled();
+        OnEnabled();
     }
 
     protected override void OnDisabled()
