@@ -67,8 +67,21 @@ public sealed partial class LoginFlowManager : Component
     {
         jsonAccessToken = jsonIdToken = "";
         loginSuccessful = queryingServer = false;
+        HomeScreenController.armParticipant = "";
         Instance = null;
         httpClient = null;
+    }
+
+    /// <summary>
+    /// A log-out: forgets the participant and their tokens at once, so nothing more is sent in their name, and
+    /// nothing of theirs with the next participant's token (their stored events wait until they sign in again).
+    /// </summary>
+    public static void SignOut()
+    {
+        jsonAccessToken = jsonIdToken = "";
+        loginSuccessful = false;
+        CredentialManager.userid = "";
+        HomeScreenController.armParticipant = "";
     }
 
     protected override void OnCreated()

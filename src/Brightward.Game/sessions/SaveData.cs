@@ -117,6 +117,23 @@ public static partial class SaveData
     public static void SetPhaseState(bool isPhase2, bool state) => Prefs.SetInt(isPhase2 ? InPhase2Key : InPhase1Key, state ? 1 : 0);
     public static bool GetPhaseState(bool isPhase2) => Prefs.GetInt(isPhase2 ? InPhase2Key : InPhase1Key, 0) != 0;
 
+    // ---- the study arm, per participant ----
+
+    const string KeptArmKeyPrefix = "studyarm:";
+
+    /// <summary>Keeps the arm the backend gave the participant, for a start when it cannot be reached.</summary>
+    public static void SaveKeptArm(string participant, ExperimentMode arm) => Prefs.SetInt(KeptArmKeyPrefix + participant, (int)arm);
+
+    public static bool TryLoadKeptArm(string participant, out ExperimentMode arm)
+    {
+        arm = ExperimentMode.GameOnly;
+        if (participant == "" || !Prefs.HasKey(KeptArmKeyPrefix + participant)) return false;
+        int value = Prefs.GetInt(KeptArmKeyPrefix + participant, -1);
+        if (!Enum.IsDefined((ExperimentMode)value)) return false;
+        arm = (ExperimentMode)value;
+        return true;
+    }
+
     // ---- tips ----
 
     static string TipsKey(GameMode gameMode) => gameMode == GameMode.Phase1 ? Phase1TipsKey : Phase2TipsKey;
