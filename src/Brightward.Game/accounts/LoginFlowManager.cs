@@ -89,6 +89,7 @@ public sealed partial class LoginFlowManager : Component
         loginSuccessful = false;
         CredentialManager.userid = "";
         HomeScreenController.armParticipant = "";
+        SaveData.UseParticipant("");
     }
 
     protected override void OnCreated()
