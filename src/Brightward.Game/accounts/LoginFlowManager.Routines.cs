@@ -148,6 +148,8 @@ public sealed partial class LoginFlowManager
             if (attribute.Name == "sub") { id = attribute.Value ?? ""; break; }
         }
         CredentialManager.userid = id;
+        // From here on the progress read and written is this participant's own.
+        SaveData.UseParticipant(id);
         Log.Info("Signed in as user " + id);
         SaveData.SaveEmail(emailAddress);
 

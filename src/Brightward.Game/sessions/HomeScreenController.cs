@@ -93,6 +93,9 @@ public sealed partial class HomeScreenController : Component
         StartRoutine(GetExperimentMode());
         ShowOrHideConfigMenuButton();
         SaveData.canCheckPrivacyPolicy = false;
+        // The screen was filled before anyone signed in; the counts are this participant's now.
+        CheckDosage();
+        SetDosageCheckmarks();
     }
 
     void ShowOrHideConfigMenuButton() => configButton?.SetActive(DebugManager.Instance?.IsDebugUser() ?? false);

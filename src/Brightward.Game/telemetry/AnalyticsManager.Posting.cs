@@ -31,9 +31,11 @@ public sealed partial class AnalyticsManager
     {
         Platform.gameAnalytics.DesignEvent(eventName);
         string participant = SignedInParticipant;
+        TakeParticipantSession();
         var values = new DocumentValues(
             eventName, Platform.clock.UtcNow, Platform.clock.Now, participant, HomeScreenController.experimentMode,
-            Platform.appInfo.version, Platform.appInfo.osDescription, sessionId,
+            // Before a sign-in the session is that of the participant who signs in, filled in with their id.
+            Platform.appInfo.version, Platform.appInfo.osDescription, participant != "" ? sessionId : "",
             hasPhase, isPhaseTwo, hasReactionTime, reactionTime, turnNum, turnPoints,
             GameManager.Instance?.isHappy ?? true,
             eventName is "gamepaused" or "gameunpaused" ? SaveData.GetPauseID() : null,
@@ -69,6 +71,7 @@ public sealed partial class AnalyticsManager
     {
         if (!eventQueue.Any(p => !p.isStored && BelongsTo(p, participant))) return;
         if (!HomeScreenController.ArmKnownFor(participant)) return;
+        TakeParticipantSession();
         string arm = StringOfExperimentMode(HomeScreenController.experimentMode);
         var entries = eventQueue.ToArray();
         var queued = new HashSet<string>(entries.Where(e => e.isStored).Select(e => e.path), StringComparer.Ordinal);
@@ -80,8 +83,12 @@ public sealed partial class AnalyticsManager
                 eventQueue.Enqueue(e);
                 continue;
             }
-            string doc = e.json.Replace("\"playMode\":\"\"", "\"playMode\":\"" + arm + "\"", StringComparison.Ordinal)
-                .Replace("\"userId\":\"\"", "\"userId\":\"" + participant + "\"", StringComparison.Ordinal);
+            string doc = e.json.Replace("\"playMode\":\"\"", "\"playMode\":\"" + arm + "\"", StringComparison.Ordinal);
+            if (e.owner == "")
+            {
+                doc = doc.Replace("\"userId\":\"\"", "\"userId\":\"" + participant + "\"", StringComparison.Ordinal)
+                    .Replace(SessionMember(""), SessionMember(sessionId), StringComparison.Ordinal);
+            }
             string name = Hash128.Compute(doc) + ".json";
             // The waiting file stays until the finished one is written; a kill in between finishes it again at
             // the next start, into the same document, which is then queued once.
@@ -93,6 +100,20 @@ public sealed partial class AnalyticsManager
             queued.Add(PathOf(name));
             eventQueue.Enqueue(e.Finished(doc, PathOf(name), participant));
         }
+    }
+
+    static string SessionMember(string id) => "\"name\":\"sessionid\",\"value\":\"" + id + "\"";
+
+    /// <summary>
+    /// The study session is the participant's: after a change of participant it is theirs, read from their
+    /// progress (a participant without one starts a new session).
+    /// </summary>
+    void TakeParticipantSession()
+    {
+        if (sessionParticipant == SaveData.participant) return;
+        sessionParticipant = SaveData.participant;
+        sessionId = SaveData.GetSessionID();
+        if (sessionId == "") ResetSession();
     }
 
     static bool BelongsTo(PendingPost p, string participant) => p.owner == "" || p.owner == participant;

@@ -26,6 +26,9 @@ public sealed partial class AnalyticsManager : Component
 
     bool isInstance;
 
+    /// <summary>The participant whose session <see cref="sessionId"/> is ("" before a sign-in).</summary>
+    string sessionParticipant = "";
+
     protected override void OnCreated()
     {
         if (Instance != null && !Instance.IsDestroyed)
@@ -42,6 +45,7 @@ public sealed partial class AnalyticsManager : Component
         isInstance = true;
         if (sceneObject.parent != null) sceneObject.SetParent(null);
         sceneObject.persistent = true;
+        sessionParticipant = SaveData.participant;
         sessionId = SaveData.GetSessionID();
         if (sessionId == "") ResetSession();
         Platform.gameAnalytics.Initialize();

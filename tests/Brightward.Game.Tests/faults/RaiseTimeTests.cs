@@ -20,6 +20,7 @@ public sealed class RaiseTimeTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
+        SaveData.ResetInMemoryState();
         HomeScreenController.experimentMode = ExperimentMode.GameOnly;
         HomeScreenController.armParticipant = "";
     }
@@ -139,16 +140,23 @@ public sealed class RaiseTimeTests : IDisposable
         // Nobody is signed in: kept whole, waiting only for the participant and their arm.
         Assert.Equal(3, Platform.dataFolder.List("*" + AnalyticsManager.WaitingSuffix).Count);
 
+        // The participant who signs in has a session under way (the one before them left another in the preferences).
+        SaveData.UseParticipant("user-1");
+        SaveData.SaveSessionID("555");
+        SaveData.UseParticipant("");
+        SaveData.SaveSessionID("111");
         HomeScreenController.experimentMode = ExperimentMode.PlaceboGroup;
         SignIn("user-1", "token-1");
+        SaveData.UseParticipant("user-1");
         rig.T.StepUntil(() => rig.Delivered.Count == 3, maxFrames: 600);
         rig.T.Step(3);
 
         Assert.Equal(new[] { "appstart", "appclosed", "appresume" }, rig.Delivered.Select(QueueRig.Subtype));
+        Assert.All(rig.Delivered, d => Assert.Equal("555", QueueRig.SessionOf(d)));
         Assert.All(rig.Delivered, d => Assert.Equal("user-1", Root(d).GetProperty("userId").GetString()));
         Assert.All(rig.Delivered, d => Assert.Equal("placebo", Root(d).GetProperty("playMode").GetString()));
         Assert.All(rig.Delivered, d => Assert.Equal("placebo", Data(d, "playMode")));
-        Assert.Empty(Platform.dataFolder.List("*"));
+        Assert.Equal(new[] { SaveData.ProgressFileName("user-1") }, Platform.dataFolder.List("*"));
     }
 
     [Fact]
