@@ -27,6 +27,12 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     readonly GamepadHaptics haptics;
     readonly MousePointer mouse = new();
     readonly KeyLatch keys = new();
+    readonly PointerEvents pointer = new();
+    readonly MyraFeed myraFeed = new();
+    readonly List<HostEvent> batch = new();
+    readonly WindowLife life;
+    SdlEvents? events;
+    double frameStart;
     readonly AudioBackend audio = new();
 
     PictureCache pictures = null!;
@@ -63,6 +69,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         loop.Screen.height = Letterbox.LogicalHeight;
         loop.Screen.targetFrameRate = 60;
         loop.Screen.keepAwake = true;
+        life = new WindowLife(p => loop.SetAppPaused(p));
     }
 
     public long frameCount => framesDrawn;
@@ -75,11 +82,18 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         graphics.PreferredBackBufferHeight = (int)MathF.Round(Letterbox.LogicalHeight * s);
         graphics.ApplyChanges();
         ScreenSaver.Disable();
-        Window.TextInput += (_, e) => ui?.OnChar(e.Character);
-        Window.KeyDown += (_, e) => { if (ui == null || !ui.OnKeyDown(e.Key)) keys.KeyDown(e.Key); };
-        Window.KeyUp += (_, e) => keys.KeyUp(e.Key);
+        events = SdlEvents.TryInstall();
+        if (events != null) loop.Input.clock = () => HostClock.Now;
+        else
+        {
+            // Without the event queue: MonoGame's key events and its polled mouse.
+            Log.Warning("The window's event queue could not be watched: the mouse is read once a frame");
+            Window.TextInput += (_, e) => ui?.OnChar(e.Character);
+            Window.KeyDown += (_, e) => { if (ui == null || !ui.OnKeyDown(e.Key)) keys.KeyDown(e.Key); };
+            Window.KeyUp += (_, e) => keys.KeyUp(e.Key);
+            Deactivated += (_, _) => keys.ReleaseAll();
+        }
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Deactivated += (_, _) => keys.ReleaseAll();
         base.Initialize();
     }
 
@@ -124,8 +138,16 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         ui.SetScale(box.scale);
         blit = new SpriteBatch(GraphicsDevice);
         loop.Screen.scale = box.scale;
-        MyraEnvironment.MouseInfoGetter = MyraMouse;
-        MyraEnvironment.DownKeysGetter = keys.Fill;
+        if (events != null)
+        {
+            MyraEnvironment.MouseInfoGetter = MyraFedMouse;
+            MyraEnvironment.DownKeysGetter = k => UiBridge.FillModifiers(k, myraFeed.mods);
+        }
+        else
+        {
+            MyraEnvironment.MouseInfoGetter = MyraMouse;
+            MyraEnvironment.DownKeysGetter = keys.Fill;
+        }
         base.LoadContent();
     }
 
@@ -149,16 +171,64 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         };
     }
 
+    /// <summary>Myra's pointer from the event queue: each press and release seen by one read of its own.</summary>
+    Myra.Graphics2D.UI.MouseInfo MyraFedMouse()
+    {
+        if (myraFeed.Poll()) ui.OnPointerPressed(box.ToLogical(myraFeed.x, myraFeed.y));
+        ui.pointer = box.ToLogical(myraFeed.x, myraFeed.y);
+        var (fx, fy) = box.ToFrame(myraFeed.x, myraFeed.y);
+        return new Myra.Graphics2D.UI.MouseInfo
+        {
+            Position = new Point(fx, fy),
+            IsLeftButtonDown = myraFeed.down,
+            Wheel = Mouse.GetState().ScrollWheelValue,
+        };
+    }
+
     protected override void Update(XGameTime gameTime)
     {
+        frameStart = HostClock.Now;
         float dt = options.manualClock ? ManualDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        FeedPointer();
+        if (events != null) TakeEvents();
+        else FeedPointer();
+        if (life.paused)
+        {
+            // The app is paused (no focus, minimised or hidden): no game frame runs, so play stands still.
+            base.Update(gameTime);
+            return;
+        }
         ui.Sync();
         ui.ApplyPending();
         loop.Step(dt);
         audio.Sync(loop.Audio);
         haptics.Update(dt);
         base.Update(gameTime);
+    }
+
+    /// <summary>What the window reported since the last frame, in order: the window's life, the pointer, the keys.</summary>
+    void TakeEvents()
+    {
+        batch.Clear();
+        events!.Drain(batch);
+        var pp = GraphicsDevice.PresentationParameters;
+        foreach (var e in batch)
+        {
+            if (e.isWindow)
+            {
+                if (e.kind == HostEventKind.FocusLost)
+                {
+                    pointer.Cancel(loop.Input, e.timestamp);
+                    myraFeed.LetGo(e.timestamp);
+                }
+                life.Apply(e.kind);
+                continue;
+            }
+            // A test's manual frames do not depend on where the mouse happens to be; its keys still count.
+            if (e.isPointer && options.manualClock) continue;
+            if (life.paused && e.isPointer) continue;
+            pointer.Feed(loop.Input, e, pp.BackBufferWidth, pp.BackBufferHeight, box);
+            myraFeed.Add(e);
+        }
     }
 
     void FeedPointer()
@@ -188,6 +258,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             ColorConvert.Opaque(camera?.backgroundColor ?? Engine.Color.black), 1f, 0);
         world.Draw(loop.Scene, camera, box);
         ui.Sync();
+        if (events != null) myraFeed.DeliverKeys(ui.OnKeyEvent, ui.OnChar);
         // Myra reads its input while it renders; what it reports is queued for the next engine frame.
         ui.desktop.Render();
 
@@ -207,8 +278,16 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             0, RenderTargetUsage.DiscardContents);
     }
 
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closing is the app's last pause: the game stores what it must before the process ends.
+        life.Close();
+        base.OnExiting(sender, args);
+    }
+
     protected override void UnloadContent()
     {
+        events?.Dispose();
         audio.Dispose();
         world?.Dispose();
         pictures?.Dispose();
