@@ -1,4 +1,5 @@
 using Brightward.Desktop.Host.Ui;
+using System.Runtime.InteropServices;
 using Brightward.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -33,6 +34,8 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     readonly WindowLife life;
     SdlEvents? events;
     double frameStart;
+    PosixSignalRegistration? terminate;
+    volatile bool terminateRequested;
     readonly AudioBackend audio = new();
 
     PictureCache pictures = null!;
@@ -94,6 +97,8 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             Deactivated += (_, _) => keys.ReleaseAll();
         }
         Window.ClientSizeChanged += (_, _) => OnResized();
+        // A termination request (log-out, shutdown) closes like the window's close button, not mid-frame.
+        terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; terminateRequested = true; });
         base.Initialize();
     }
 
@@ -188,6 +193,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     protected override void Update(XGameTime gameTime)
     {
         frameStart = HostClock.Now;
+        if (terminateRequested) { terminateRequested = false; Exit(); }
         float dt = options.manualClock ? ManualDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (events != null) TakeEvents();
         else FeedPointer();
@@ -278,16 +284,47 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             0, RenderTargetUsage.DiscardContents);
     }
 
+    /// <summary>True while the game still has work the close should wait for (study events not yet sent).</summary>
+    public Func<bool>? busyAtClose { get; set; }
+
+    /// <summary>Longest wait at close for <see cref="busyAtClose"/> to clear, in real seconds.</summary>
+    public double closeGraceSeconds { get; set; } = 3;
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        // Closing is the app's last pause: the game stores what it must before the process ends.
+        // Closing is the app's last pause: the game hears it and stores what it must before the process ends.
         life.Close();
+        FinishBeforeExit();
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>
+    /// Runs frames for a moment after the last pause, with play's clock stopped, so that what the pause raised can
+    /// go out (the study events are sent one per few frames). Bounded: a slow or absent service cannot hold the
+    /// close up; what is not sent then goes at the next start, from storage.
+    /// </summary>
+    void FinishBeforeExit()
+    {
+        if (busyAtClose == null || closeGraceSeconds <= 0) return;
+        loop.Clock.timeScale = 0f;
+        double start = HostClock.Now, quietSince = start;
+        int frames = 0;
+        while (HostClock.Now - start < closeGraceSeconds)
+        {
+            if (busyAtClose()) quietSince = HostClock.Now;
+            // A post already taken from the queue finishes within a few frames on a local service.
+            else if (HostClock.Now - quietSince >= 0.25) break;
+            loop.Step(ManualDelta);
+            frames++;
+            Thread.Sleep(5);
+        }
+        Log.Info($"Closed after {frames} more frames for the study events ({(busyAtClose() ? "some still queued: they go at the next start" : "all sent")})");
     }
 
     protected override void UnloadContent()
     {
         events?.Dispose();
+        terminate?.Dispose();
         audio.Dispose();
         world?.Dispose();
         pictures?.Dispose();

@@ -279,6 +279,30 @@ public sealed class LiveApp : IDisposable
         XdoOrFail([.. args]);
     }
 
+    // ---- the window's life ----
+
+    /// <summary>Takes the keyboard focus away from the game, as switching to another program does.</summary>
+    public void FocusAway()
+    {
+        if (!X11Close.SetFocus(display, 0)) throw new Xunit.Sdk.XunitException("The focus could not be moved on " + display);
+    }
+
+    /// <summary>Gives the focus back to the game's window.</summary>
+    public void FocusBack()
+    {
+        if (!X11Close.SetFocus(display, ulong.Parse(windowId, CultureInfo.InvariantCulture)))
+            throw new Xunit.Sdk.XunitException("The focus could not be moved on " + display);
+    }
+
+    /// <summary>Minimises (unmaps) the window as a window manager does, or restores it and gives it the focus.</summary>
+    public void Minimise() => XdoOrFail("windowunmap", "--sync", windowId);
+
+    public void Restore()
+    {
+        XdoOrFail("windowmap", "--sync", windowId);
+        FocusBack();
+    }
+
     // ---- quitting ----
 
     /// <summary>Closes the window as a window manager would and waits for the game to end; returns its exit code.</summary>
