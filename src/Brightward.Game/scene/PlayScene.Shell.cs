@@ -29,8 +29,8 @@ public static partial class PlayScene
     /// <summary>Hue, saturation and value that tint the neutral sky picture by day and by night.</summary>
     public static readonly Vector3 DayHSV = new(0.54f, 0.33f, 1.0f), NightHSV = new(0.67f, 0.55f, 0.45f);
 
-    /// <summary>The puck phase's mat reaches a little under the wall all round.</summary>
-    public const float Phase2MatWidthMultiplier = 1.03f, Phase2MatHeightMultiplier = 1.02f;
+    /// <summary>The puck phase's mat fills the play area exactly: the wall is its only frame.</summary>
+    public const float Phase2MatWidthMultiplier = 1f, Phase2MatHeightMultiplier = 1f;
 
     /// <summary>The settings strip's icons: coral in the tap phase, indigo in the puck phases.</summary>
     public static readonly Color Phase1StripColor = Color.FromHex("#FF5A6E"), Phase2StripColor = Color.FromHex("#4A55B0");
@@ -209,6 +209,7 @@ public static partial class PlayScene
         pause.pauseThreshold = PauseThreshold;
         pause.phase1Tip = ShellTexts.Phase1PauseTip;
         pause.phase2Tip = ShellTexts.Phase2PauseTip;
+        pause.ricochetTip = ShellTexts.RicochetPauseTip;
         root.SetActive(true);
         ShellPanel.SetShown(canvas, false);
     }
