@@ -144,6 +144,8 @@ public static partial class PlayScene
         var config = HomeImage(scene, root, "ConfigButton", "icon_settings", new Vector2(55, 45), new Vector2(56, 56));
         var configRect = config.GetComponent<UIRect>()!;
         configRect.anchorMin = configRect.anchorMax = Vector2.Zero;
+        // Ink, not the icon's white: the sky behind the footer is nearly white at the horizon.
+        config.GetComponent<Image>()!.color = Tuning.panelText;
         config.AddComponent<Button>().onClick += home.ToggleConfigurationCanvasOn;
         config.SetActive(false);
         home.configButton = config;
