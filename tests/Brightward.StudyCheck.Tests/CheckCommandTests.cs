@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -29,10 +30,11 @@ public sealed class CheckCommandTests : IDisposable
     /// <summary>A study.db made with the backend's own statements, holding the fixture's documents and arm.</summary>
     string Database(StudyFixture f, string arm = "placebo")
     {
-        var path = Path.Combine(folder, "study.db");
+        var path = Path.Combine(folder, StudySchema.FileName);
+        // The backend's own migrations make the tables, as the backend does at its start.
+        using (var storage = StorageFactory.Sqlite(folder)) storage.Open(StudySchema.FileName, StudySchema.Migrations, _ => { });
         using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         c.Open();
-        foreach (var statement in StudySchema.Statements) Exec(c, statement);
         int n = 0;
         foreach (var d in f.docs)
             Exec(c, "INSERT INTO study_events (hash, received_at, user_id, raw) VALUES ($h, '2026-03-09T00:00:00.0000000Z', $u, $r)",
