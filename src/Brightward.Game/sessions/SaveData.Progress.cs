@@ -190,9 +190,8 @@ public static partial class SaveData
             ? new PlaceboProbes(phase, ProgressInt(PlaceboHappyKey, 0), ProgressInt(PlaceboSadKey, 0))
             : null;
 
-    /// <summary>The start of a phase: its full set of probes.</summary>
-    public static void SavePlaceboProbes(PlaceboProbes probes) =>
-        UpdateProgress((PlaceboPhaseKey, probes.phase), (PlaceboHappyKey, probes.happy), (PlaceboSadKey, probes.sad));
+    /// <summary>The second phase has ended: its flag is cleared and the next session's id stored, in one write.</summary>
+    public static void SaveSessionEnd(string nextSessionId) => UpdateProgress((InPhase2Key, 0), (SessionIdKey, nextSessionId));
 }
 
 /// <summary>The placebo probes still to draw in one phase (named by its session and phase).</summary>

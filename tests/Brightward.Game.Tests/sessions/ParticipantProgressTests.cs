@@ -167,6 +167,31 @@ public sealed class ParticipantProgressTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_turn_that_ends_a_session_records_its_phase_end_and_the_next_session_in_the_same_frame()
+    {
+        var a = rig.Start();
+        SignIn("user-1");
+        var gm = rig.T.Add<GameManager>("GameManager");
+        gm.numRounds = 2;
+        rig.T.Step();
+        GameModeChangedEvent.Instance.Raise(GameMode.Phase2, 1);
+        SaveData.SetPhaseState(true, true);
+        SaveData.SaveTurnsInSession(3);
+        string session = a.sessionId;
+
+        gm.EndRound(true, false); // no frame is stepped after it
+
+        var onDisk = Platform.dataFolder.List("*.json").Select(Platform.dataFolder.ReadText).ToList();
+        var phaseEnd = Assert.Single(onDisk, d => QueueRig.Subtype(d) == "phaseend");
+        Assert.Equal(session, QueueRig.SessionOf(phaseEnd));
+        Assert.Single(onDisk, d => QueueRig.Subtype(d) == "turnend");
+        Assert.False(SaveData.GetPhaseState(true));
+        Assert.NotEqual(session, SaveData.GetSessionID());
+        Assert.Equal(SaveData.GetSessionID(), a.sessionId);
+        Assert.Equal(4, SaveData.LoadTurnsInSession());
+    }
+
     [Theory]
     [InlineData(1, 4)]
     [InlineData(2, 4)]
