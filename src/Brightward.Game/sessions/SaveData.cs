@@ -57,7 +57,7 @@ public static partial class SaveData
 
     // ---- player progress ----
 
-    public static void SavePlayerLevel(int playerLevel) => Prefs.SetInt(PlayerLevelKey, playerLevel);
+    public static void SavePlayerLevel(int playerLevel) => SetProgress(PlayerLevelKey, playerLevel);
 
     /// <summary>
     /// The level computed from the lifetime medallions (the stored level is never read back, so the two
@@ -71,32 +71,30 @@ public static partial class SaveData
         return level;
     }
 
-    public static void SavePlayerMedallions(int playerMedallions) => Prefs.SetInt(PlayerMedallionsKey, playerMedallions);
-    public static int LoadPlayerMedallions() => Prefs.GetInt(PlayerMedallionsKey, 0);
+    public static void SavePlayerMedallions(int playerMedallions) => SetProgress(PlayerMedallionsKey, playerMedallions);
+    public static int LoadPlayerMedallions() => ProgressInt(PlayerMedallionsKey, 0);
 
     public static void SavePlayerMedianReactionTime(float playerMedianReactionTime) =>
-        Prefs.SetFloat(PlayerMedianReactionTimeKey, playerMedianReactionTime);
+        SetProgress(PlayerMedianReactionTimeKey, playerMedianReactionTime);
 
-    public static float LoadPlayerMedianReactionTime() => Prefs.GetFloat(PlayerMedianReactionTimeKey, DefaultMedianReactionTime);
+    public static float LoadPlayerMedianReactionTime() => ProgressFloat(PlayerMedianReactionTimeKey, DefaultMedianReactionTime);
 
-    public static void SavePlayerSkillLevel(int playerSkillLevel) => Prefs.SetInt(PlayerSkillLevelKey, playerSkillLevel);
-    public static int LoadPlayerSkillLevel() => Prefs.GetInt(PlayerSkillLevelKey, 0);
+    public static void SavePlayerSkillLevel(int playerSkillLevel) => SetProgress(PlayerSkillLevelKey, playerSkillLevel);
+    public static int LoadPlayerSkillLevel() => ProgressInt(PlayerSkillLevelKey, 0);
 
     /// <summary>Writes the session's medallions only when they match or beat the stored best: it never falls.</summary>
     public static void SavePlayerHighScore(int playerHighScore)
     {
-        if (playerHighScore >= LoadPlayerHighScore()) Prefs.SetInt(PlayerHighScoreKey, playerHighScore);
+        if (playerHighScore >= LoadPlayerHighScore()) SetProgress(PlayerHighScoreKey, playerHighScore);
     }
 
-    public static int LoadPlayerHighScore() => Prefs.GetInt(PlayerHighScoreKey, 0);
-    public static void ClearPlayerHighScore() => Prefs.SetInt(PlayerHighScoreKey, 0);
+    public static int LoadPlayerHighScore() => ProgressInt(PlayerHighScoreKey, 0);
+    public static void ClearPlayerHighScore() => SetProgress(PlayerHighScoreKey, 0);
 
     public static void SaveGame(int playerLevel, int playerMedallions, int playerSkillLevel, float playerMedianReactionTime)
     {
-        SavePlayerLevel(playerLevel);
-        SavePlayerMedallions(playerMedallions);
-        SavePlayerSkillLevel(playerSkillLevel);
-        SavePlayerMedianReactionTime(playerMedianReactionTime);
+        UpdateProgress((PlayerLevelKey, playerLevel), (PlayerMedallionsKey, playerMedallions),
+            (PlayerSkillLevelKey, playerSkillLevel), (PlayerMedianReactionTimeKey, playerMedianReactionTime));
         SavePushNotificationTimes();
     }
 
@@ -143,16 +141,15 @@ public static partial class SaveData
     public static void SaveTipsShown(GameMode gameMode, bool tipsShown)
     {
         var key = TipsKey(gameMode);
-        Prefs.SetInt(key, tipsShown ? 1 : 0);
-        Log.Info(Prefs.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
+        SetProgress(key, tipsShown ? 1 : 0);
+        Log.Info(ProgressInt(key, 0).ToString(CultureInfo.InvariantCulture));
     }
 
-    public static bool LoadTipsShown(GameMode gameMode) => Prefs.GetInt(TipsKey(gameMode), 0) != 0;
+    public static bool LoadTipsShown(GameMode gameMode) => ProgressInt(TipsKey(gameMode), 0) != 0;
 
     public static void ClearTipsShown()
     {
-        Prefs.SetInt(Phase1TipsKey, 0);
-        Prefs.SetInt(Phase2TipsKey, 0);
+        UpdateProgress((Phase1TipsKey, 0), (Phase2TipsKey, 0));
     }
 
     // ---- account ----

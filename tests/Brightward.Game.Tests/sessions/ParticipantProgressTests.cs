@@ -43,6 +43,8 @@ public sealed class ParticipantProgressTests : IDisposable
         SaveData.SaveTurnsInSession(14);
         SaveData.SaveNumSessionsThisWeek(2);
         SaveData.SaveDateOfLastSessionStart();
+        SaveData.SaveGame(3, 250, 4, 0.61f);
+        SaveData.SaveTipsShown(GameMode.Phase1, true);
         rig.T.Step();
         string sessionOfA = a.sessionId;
         Assert.True(SaveData.GetPhaseState(true));
@@ -54,6 +56,9 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal(0, SaveData.LoadNumSessionsThisWeek());
         Assert.Equal(DateTime.MinValue.Date, SaveData.LoadDateOfLastSessionStart());
         Assert.False(SaveData.GetPhaseState(true));
+        Assert.Equal(0, SaveData.LoadPlayerMedallions());
+        Assert.Equal(SaveData.DefaultMedianReactionTime, SaveData.LoadPlayerMedianReactionTime());
+        Assert.False(SaveData.LoadTipsShown(GameMode.Phase1));
         a.SendEvent("entertipscreen", false);
         Assert.NotEqual(sessionOfA, a.sessionId);
         // B's own phase start is sent: A's flag does not suppress it.
@@ -69,6 +74,10 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal(2, SaveData.LoadNumSessionsThisWeek());
         Assert.True(SaveData.GetPhaseState(true));
         Assert.Equal(sessionOfA, a.sessionId);
+        Assert.Equal(250, SaveData.LoadPlayerMedallions());
+        Assert.Equal(4, SaveData.LoadPlayerSkillLevel());
+        Assert.Equal(0.61f, SaveData.LoadPlayerMedianReactionTime());
+        Assert.True(SaveData.LoadTipsShown(GameMode.Phase1));
         // The preferences show the signed-in participant's values under their usual keys.
         Assert.Equal(14, Platform.preferences.GetInt("turnsinsession"));
         Assert.Equal(sessionOfA, Platform.preferences.GetString("sessionid"));
@@ -79,9 +88,17 @@ public sealed class ParticipantProgressTests : IDisposable
     {
         Platform.preferences.SetInt("turnsinsession", 7);
         Platform.preferences.SetString("sessionid", "4711");
+        Platform.preferences.SetFloat("playermedianreactiontime", 0.7f);
         SignIn("user-A");
         Assert.Equal(7, SaveData.LoadTurnsInSession());
         Assert.Equal("4711", SaveData.GetSessionID());
+        Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
+
+        // Read back from the participant's own file, as at the next start.
+        SaveData.ResetInMemoryState();
+        SaveData.UseParticipant("user-A");
+        Assert.Equal(7, SaveData.LoadTurnsInSession());
+        Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
 
         SignIn("user-B");
         Assert.Equal(0, SaveData.LoadTurnsInSession());
