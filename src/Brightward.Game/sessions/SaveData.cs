@@ -122,7 +122,13 @@ public static partial class SaveData
     const string KeptArmKeyPrefix = "studyarm:";
 
     /// <summary>Keeps the arm the backend gave the participant, for a start when it cannot be reached.</summary>
-    public static void SaveKeptArm(string participant, ExperimentMode arm) => Prefs.SetInt(KeptArmKeyPrefix + participant, (int)arm);
+    public static void SaveKeptArm(string participant, ExperimentMode arm)
+    {
+        if (TryLoadKeptArm(participant, out var kept) && kept == arm) return;
+        Prefs.SetInt(KeptArmKeyPrefix + participant, (int)arm);
+        // On disk before anything else happens: the next start may be the offline one.
+        Prefs.Save();
+    }
 
     public static bool TryLoadKeptArm(string participant, out ExperimentMode arm)
     {
