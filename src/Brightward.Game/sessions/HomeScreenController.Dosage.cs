@@ -78,7 +78,12 @@ public sealed partial class HomeScreenController
 
     protected override void OnAppPaused(bool paused)
     {
-        if (paused) return;
+        if (paused)
+        {
+            // The app may not come back: what the participant won since the last turn goes to disk.
+            SaveData.FlushProgress();
+            return;
+        }
         CheckDosage();
         SetDosageCheckmarks();
     }

@@ -35,6 +35,20 @@ public static partial class SaveData
         Phase1TipsKey, Phase2TipsKey,
     ];
 
+    /// <summary>
+    /// The player's own progress changes with every medallion. Those changes reach the participant's file with
+    /// the next change of the session's progress (at the latest the end of the turn), or when the app goes to the
+    /// background; a write per medallion would cost the frame a disk flush each time.
+    /// </summary>
+    static readonly HashSet<string> DeferredKeys =
+    [
+        PlayerLevelKey, PlayerMedallionsKey, PlayerMedianReactionTimeKey, PlayerSkillLevelKey, PlayerHighScoreKey,
+        Phase1TipsKey, Phase2TipsKey,
+    ];
+
+    /// <summary>Changes of <see cref="DeferredKeys"/> not yet in the participant's file.</summary>
+    static bool progressDirty;
+
     static readonly HashSet<string> TextKeys = [SessionIdKey, DateOfLastWeekStartKey, DateOfLastSessionStartKey, FirstDateKey, PlaceboPhaseKey];
     static readonly HashSet<string> FloatKeys = [PlayerMedianReactionTimeKey];
 
@@ -56,6 +70,7 @@ public static partial class SaveData
     {
         participantId ??= "";
         if (participantId == participant && (participantId == "" || progress != null)) return;
+        FlushProgress();
         participant = participantId;
         if (participantId == "")
         {
@@ -100,8 +115,16 @@ public static partial class SaveData
     {
         if (progress != null)
         {
-            foreach (var (key, value) in changes) progress[key] = value;
-            WriteProgress();
+            bool changed = false, deferredOnly = true;
+            foreach (var (key, value) in changes)
+            {
+                if (progress.TryGetValue(key, out var old) && old.Equals(value)) continue;
+                progress[key] = value;
+                changed = true;
+                deferredOnly &= DeferredKeys.Contains(key);
+            }
+            if (changed && deferredOnly) progressDirty = true;
+            else if (changed) WriteProgress();
         }
         foreach (var (key, value) in changes) SetPreference(key, value);
         if (progress != null) Prefs.SetString(ProgressOwnerKey, participant);
@@ -160,9 +183,16 @@ public static partial class SaveData
         ? float.Parse(e.GetString()!, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture)
         : e.GetSingle();
 
+    /// <summary>Writes the participant's progress now if any of it is not yet in their file (the app goes to the background).</summary>
+    public static void FlushProgress()
+    {
+        if (progressDirty) WriteProgress();
+    }
+
     static void WriteProgress()
     {
         if (progress == null) return;
+        progressDirty = false;
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {

@@ -53,6 +53,7 @@ public static partial class SaveData
         trustedDateSource = DeviceUtcDate;
         participant = "";
         progress = null;
+        progressDirty = false;
     }
 
     // ---- player progress ----

@@ -209,6 +209,34 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal(4, SaveData.LoadTurnsInSession());
     }
 
+    [Fact]
+    public void Medallions_reach_the_participants_file_with_the_turn_or_when_the_app_goes_away_not_one_write_each()
+    {
+        var folder = new MemoryDataFolder();
+        var kill = new KillSwitch();
+        Platform.dataFolder = new KillableFolder(folder, kill);
+        SignIn("user-1");
+        kill.writesLeft = 0; // any write of the file from here on would fail the test
+        for (int i = 1; i <= 20; i++) SaveData.SavePlayerMedallions(i);
+        SaveData.SavePlayerMedianReactionTime(0.5f);
+        Assert.Equal(20, SaveData.LoadPlayerMedallions());
+
+        kill.writesLeft = 1;
+        SaveData.SaveCountedTurn(false, null);
+        kill.writesLeft = 0;
+        SaveData.ResetInMemoryState();
+        Platform.dataFolder = folder;
+        SignIn("user-1");
+        Assert.Equal(20, SaveData.LoadPlayerMedallions());
+        Assert.Equal(1, SaveData.LoadTurnsInSession());
+
+        SaveData.SavePlayerMedallions(21);
+        SaveData.FlushProgress();
+        SaveData.ResetInMemoryState();
+        SignIn("user-1");
+        Assert.Equal(21, SaveData.LoadPlayerMedallions());
+    }
+
     [Theory]
     [InlineData(1, 4)]
     [InlineData(2, 4)]
