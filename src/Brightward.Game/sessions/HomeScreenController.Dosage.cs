@@ -78,12 +78,7 @@ public sealed partial class HomeScreenController
 
     protected override void OnAppPaused(bool paused)
     {
-        if (paused)
-        {
-            // The app may not come back: what the participant won since the last turn goes to disk.
-            SaveData.FlushProgress();
-            return;
-        }
+        if (paused) return;
         CheckDosage();
         SetDosageCheckmarks();
     }

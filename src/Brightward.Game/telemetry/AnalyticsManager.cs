@@ -120,6 +120,8 @@ public sealed partial class AnalyticsManager : Component
     {
         if (!isInstance) return;
         SendEvent(pause ? "appclosed" : "appresume");
+        // The app may not come back: what the participant won since the last turn goes to disk too.
+        if (pause) SaveData.FlushProgress();
     }
 
     static bool CurrentModeIsPhaseTwo => GameManager.Instance != null && GameManager.Instance.curGameMode != GameMode.Phase1;

@@ -230,8 +230,10 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal(20, SaveData.LoadPlayerMedallions());
         Assert.Equal(1, SaveData.LoadTurnsInSession());
 
+        // The app goes to the background.
+        var a = rig.Start();
         SaveData.SavePlayerMedallions(21);
-        SaveData.FlushProgress();
+        rig.T.Loop.SetAppPaused(true);
         SaveData.ResetInMemoryState();
         SignIn("user-1");
         Assert.Equal(21, SaveData.LoadPlayerMedallions());
