@@ -23,6 +23,7 @@ Benchmark[] all =
     new IngestBench(),
     new StartupBench(),
     new SessionMemoryBench(),
+    new Brightward.Bench.Backend.BackendThroughputBench(),
 ];
 
 var name = args.Length > 0 ? args[0].ToLowerInvariant() : "";
