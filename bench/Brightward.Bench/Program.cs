@@ -24,6 +24,7 @@ Benchmark[] all =
     new StartupBench(),
     new SessionMemoryBench(),
     new Brightward.Bench.Backend.BackendThroughputBench(),
+    new Brightward.Bench.Backend.TableSizeBench(),
 ];
 
 var name = args.Length > 0 ? args[0].ToLowerInvariant() : "";

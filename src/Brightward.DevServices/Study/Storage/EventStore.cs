@@ -10,6 +10,8 @@ namespace Brightward.DevServices.Study.Storage;
 /// </summary>
 public sealed class EventStore(Database db)
 {
+    public Database Database => db;
+
     private const string InsertSql = """
         INSERT INTO study_events (hash, received_at, user_id, doc_user_id, event_type, event_subtype, event_ts,
             event_ts_utc, local_event_ts, session_id, turn_id, phase, play_mode, reaction_time, reaction_time_text,
