@@ -10,6 +10,8 @@ namespace Brightward.DevServices.Study.Export;
 /// </summary>
 public sealed class CsvBytes
 {
+    private static readonly System.Buffers.SearchValues<byte> Special = System.Buffers.SearchValues.Create(",\"\r\n"u8);
+
     private byte[] buffer = new byte[256 * 1024];
     private bool rowStarted;
 
@@ -69,7 +71,7 @@ public sealed class CsvBytes
     {
         if (value.IsEmpty) return;
         var formula = LooksLikeFormula(value);
-        var quote = value.IndexOfAny((byte)',', (byte)'"', (byte)'\r') >= 0 || value.IndexOf((byte)'\n') >= 0;
+        var quote = value.IndexOfAny(Special) >= 0;
         Ensure(value.Length * 2 + 3);
         if (quote) buffer[Length++] = (byte)'"';
         if (formula) buffer[Length++] = (byte)'\'';
@@ -93,7 +95,7 @@ public sealed class CsvBytes
     }
 
     private static bool NeedsCare(ReadOnlySpan<byte> value) =>
-        value.IndexOfAny((byte)',', (byte)'"', (byte)'\r') >= 0 || value.IndexOf((byte)'\n') >= 0 || LooksLikeFormula(value);
+        value.IndexOfAny(Special) >= 0 || LooksLikeFormula(value);
 
     private static bool LooksLikeFormula(ReadOnlySpan<byte> value) =>
         value[0] is (byte)'=' or (byte)'+' or (byte)'-' or (byte)'@' or (byte)'\t' or (byte)'\r'

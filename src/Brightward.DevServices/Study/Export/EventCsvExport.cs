@@ -104,12 +104,18 @@ public static class EventCsvExport
         for (var i = 0; i < Kinds.Length; i++)
         {
             csv.Next();
+            // A text column is copied as it is held; NULL and the empty text both leave the field empty.
+            if (Kinds[i] == 't')
+            {
+                csv.Utf8Text(raw.sqlite3_column_blob(statement, i));
+                continue;
+            }
             switch (raw.sqlite3_column_type(statement, i))
             {
                 case raw.SQLITE_NULL: break;
-                case raw.SQLITE_INTEGER when Kinds[i] != 't': csv.Long(raw.sqlite3_column_int64(statement, i)); break;
-                case raw.SQLITE_FLOAT when Kinds[i] != 't': csv.Double(raw.sqlite3_column_double(statement, i)); break;
-                // Text, and anything a number column holds that is not a number, as the UTF-8 text SQLite keeps.
+                case raw.SQLITE_INTEGER: csv.Long(raw.sqlite3_column_int64(statement, i)); break;
+                case raw.SQLITE_FLOAT: csv.Double(raw.sqlite3_column_double(statement, i)); break;
+                // Anything a number column holds that is not a number, as the UTF-8 text SQLite keeps.
                 default: csv.Utf8Text(raw.sqlite3_column_blob(statement, i)); break;
             }
         }
