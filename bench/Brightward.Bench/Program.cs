@@ -25,6 +25,7 @@ Benchmark[] all =
     new SessionMemoryBench(),
     new Brightward.Bench.Backend.BackendThroughputBench(),
     new Brightward.Bench.Backend.TableSizeBench(),
+    new Brightward.Bench.Backend.StudyLoadBench(),
 ];
 
 var name = args.Length > 0 ? args[0].ToLowerInvariant() : "";
