@@ -33,6 +33,7 @@ public sealed class CheckCommandTests : IDisposable
         var path = Path.Combine(folder, StudySchema.FileName);
         // The backend's own migrations make the tables, as the backend does at its start.
         using (var storage = StorageFactory.Sqlite(folder)) storage.Open(StudySchema.FileName, StudySchema.Migrations, _ => { });
+        SqliteConnection.ClearAllPools();
         using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         c.Open();
         int n = 0;
