@@ -123,9 +123,9 @@ public static class GalleryScript
             FlickAtGap(w);
         }
         w.Until(() => modal.canvas!.enabled, 600, "the results of the puck phase");
-        w.Seconds(1.3f);
+        w.Seconds(1f); // the bursts under way and the butterflies in flight
         w.Shot(Session[14]);
-        w.Seconds(2.5f);
+        w.Seconds(2.8f);
         w.Shot(Session[15]);
         modal.ResetGame();
         w.Frame(2);
