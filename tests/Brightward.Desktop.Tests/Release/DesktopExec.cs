@@ -4,7 +4,8 @@ namespace Brightward.Desktop.Tests.Release;
 
 /// <summary>
 /// Splits a desktop entry's Exec value the way a launcher does: the key file's escapes first (\\ becomes \),
-/// then the argument quoting (double quotes, with \" \` \$ \\ inside), then %k replaced by the entry's path.
+/// then the argument quoting (double quotes, with \" \` \$ \\ inside), then %k replaced by the entry's path and %%
+/// turned into %.
 /// </summary>
 public static class DesktopExec
 {
@@ -34,6 +35,6 @@ public static class DesktopExec
         }
         Assert.False(quoted, "unbalanced quotes in Exec=" + value);
         if (current.Length > 0 || any) args.Add(current.ToString());
-        return args.Select(a => a == "%k" ? entryPath : a).ToArray();
+        return args.Select(a => a == "%k" ? entryPath : a.Replace("%%", "%", StringComparison.Ordinal)).ToArray();
     }
 }
