@@ -34,10 +34,11 @@ public sealed class RemindCommandTests : IDisposable
         return n.Scheduled.Select(s => s.text).ToArray();
     }
 
-    (int code, string output) Remind(string busAddress)
+    (int code, string output) Remind(string busAddress, bool watch = false)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { HostExecutable.GameDll()!, "remind", "--App:DataFolder=" + DataFolder }) psi.ArgumentList.Add(a);
+        if (watch) psi.ArgumentList.Add(RemindInvocation.WatchSwitch);
         psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = busAddress;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
@@ -104,6 +105,21 @@ public sealed class RemindCommandTests : IDisposable
         Assert.Equal(0, Remind(bus.address).code);
 
         Assert.Equal(["just now"], server.Calls.Select(c => c.body));
+        Assert.Empty(Remaining());
+    }
+
+    [DBusFact]
+    public void The_login_watcher_waits_for_each_reminder_in_turn_and_ends_when_none_is_left()
+    {
+        Assert.NotNull(HostExecutable.GameDll());
+        using var bus = new PrivateBus();
+        using var server = FakeNotificationServer.Start(bus.address);
+        Schedule(("first", TimeSpan.FromSeconds(1.5)), ("second", TimeSpan.FromSeconds(2.5)));
+
+        var (code, output) = Remind(bus.address, watch: true);
+
+        Assert.True(code == 0, output);
+        Assert.Equal(["first", "second"], server.Calls.Select(c => c.body));
         Assert.Empty(Remaining());
     }
 }
