@@ -33,8 +33,19 @@ public static class SystemReminders
         runner ??= new ProcessCommandRunner();
         if (OperatingSystem.IsWindows()) return new ToastNotificationPresenter(runner, icon);
         if (OperatingSystem.IsMacOS()) return new MacNotificationPresenter(runner);
-        if (DBusSync.SessionAddress is { } bus) return new DBusNotificationPresenter(bus, productName, icon);
+        if (SessionBus(Environment.GetEnvironmentVariable) is { } bus) return new DBusNotificationPresenter(bus, productName, icon);
         return new LogNotificationPresenter();
+    }
+
+    /// <summary>
+    /// The session bus of a scheduled run: the announced address, else the login's bus socket in the runtime
+    /// folder, where a service started by the scheduler may find it without the variable.
+    /// </summary>
+    public static string? SessionBus(Func<string, string?> env)
+    {
+        if (env("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } announced) return announced;
+        if (env("XDG_RUNTIME_DIR") is { Length: > 0 } run && File.Exists(Path.Combine(run, "bus"))) return "unix:path=" + Path.Combine(run, "bus");
+        return null;
     }
 
     static string UserId()

@@ -221,4 +221,19 @@ public sealed class SystemRemindersTests : IDisposable
         Assert.NotEqual(new RemindInvocation("b", [], "/one").name, new RemindInvocation("b", [], "/two").name);
         Assert.Equal(new RemindInvocation("b", [], "/one").name, new RemindInvocation("other", [], "/one").name);
     }
+
+    [Fact]
+    public void A_scheduled_run_finds_the_session_bus_in_the_runtime_folder_when_no_address_is_announced()
+    {
+        var run = Directory.CreateDirectory(temp.File("run")).FullName;
+        Assert.Null(SystemReminders.SessionBus(k => k == "XDG_RUNTIME_DIR" ? run : null));
+        File.WriteAllText(Path.Combine(run, "bus"), "");
+        Assert.Equal("unix:path=" + Path.Combine(run, "bus"), SystemReminders.SessionBus(k => k == "XDG_RUNTIME_DIR" ? run : null));
+        Assert.Equal("unix:path=/announced", SystemReminders.SessionBus(k => k switch
+        {
+            "DBUS_SESSION_BUS_ADDRESS" => "unix:path=/announced",
+            "XDG_RUNTIME_DIR" => run,
+            _ => null,
+        }));
+    }
 }
