@@ -36,9 +36,11 @@ version=$(dotnet msbuild "$desktop" -getProperty:Version -nologo | tr -d '[:spac
 [ -n "$version" ] || { echo "release.sh: no version in Directory.Build.props" >&2; exit 1; }
 echo "release.sh: Brightward $version for ${rids[*]}"
 
-work=$(dirname "$out")/release-work
-rm -rf "$work" "$out"
-mkdir -p "$work" "$out"
+# The output folder may hold other files: only this command's own archives are replaced there.
+mkdir -p "$out"
+rm -f "$out"/Brightward-*.zip "$out"/Brightward-*.tar.gz "$out"/SHA256SUMS
+work=$(mktemp -d "${TMPDIR:-/tmp}/brightward-release.XXXXXX")
+trap 'rm -rf "$work"' EXIT
 
 # The icon of every bundle, rendered from our own SVG art.
 dotnet run --project scripts/IconMaker -c Release -v q -- assets/logo.svg "$work/icon" >/dev/null
@@ -130,7 +132,6 @@ for rid in "${rids[@]}"; do
   esac
 done
 
-(cd "$out" && shopt -s nullglob && archives=(*.zip *.tar.gz) && sha256sum -- "${archives[@]}" > SHA256SUMS)
-rm -rf "$work"
+(cd "$out" && shopt -s nullglob && archives=(Brightward-*.zip Brightward-*.tar.gz) && sha256sum -- "${archives[@]}" > SHA256SUMS)
 echo "release.sh: bundles in $out:"
 (cd "$out" && ls -l)

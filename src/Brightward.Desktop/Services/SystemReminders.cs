@@ -19,10 +19,11 @@ public static class SystemReminders
         }
         if (OperatingSystem.IsLinux())
         {
+            var watcher = new AutostartReminders(AutostartReminders.DefaultFolder(env), invocation, runner);
             if (SystemdReminders.Available(env))
-                return new SystemdReminders(SystemdReminders.DefaultUnitFolder(env), invocation, runner);
+                return new FallbackReminders(new SystemdReminders(SystemdReminders.DefaultUnitFolder(env), invocation, runner), watcher);
             Log.Info("Reminders: no systemd user instance; a login watcher keeps them");
-            return new AutostartReminders(AutostartReminders.DefaultFolder(env), invocation, runner);
+            return watcher;
         }
         return null;
     }

@@ -93,9 +93,13 @@ public sealed class SystemdReminders : ISystemReminders
     public void Remove()
     {
         if (!File.Exists(timerPath) && !File.Exists(servicePath)) return;
-        Systemctl("disable", "--now", timerName);
-        File.Delete(timerPath);
-        File.Delete(servicePath);
+        try { Systemctl("disable", "--now", timerName); }
+        finally
+        {
+            // The units go even when systemctl refuses: nothing may start the reminders again.
+            File.Delete(timerPath);
+            File.Delete(servicePath);
+        }
         Systemctl("daemon-reload");
         Brightward.Engine.Log.Info($"Reminders: removed from systemd ({timerName})");
     }

@@ -236,4 +236,36 @@ public sealed class SystemRemindersTests : IDisposable
             _ => null,
         }));
     }
+
+    [Fact]
+    public void When_systemctl_refuses_the_login_watcher_takes_the_reminders_and_a_cancel_clears_both()
+    {
+        var systemd = new SystemdReminders(temp.File("units"), Invocation, runner);
+        var watcher = new AutostartReminders(temp.File("autostart"), Invocation, runner);
+        var reminders = new FallbackReminders(systemd, watcher);
+        runner.exitCode = 1;
+
+        reminders.Replace(Times);
+        Assert.True(File.Exists(watcher.entryPath));
+        reminders.Closing();
+        Assert.Single(runner.detached);
+
+        reminders.Remove();
+        Assert.False(File.Exists(watcher.entryPath));
+        Assert.False(File.Exists(systemd.timerPath));
+    }
+
+    [Fact]
+    public void Without_a_systemd_user_instance_linux_reminders_go_to_the_login_watcher()
+    {
+        var home = temp.File("home");
+        string? Env(string k) => k == "HOME" ? home : null;
+        var chosen = SystemReminders.Create(Invocation, temp.File("settings"), runner, Env);
+        if (OperatingSystem.IsLinux()) Assert.IsType<AutostartReminders>(chosen);
+        var run = Directory.CreateDirectory(temp.File("run", "systemd")).FullName;
+        File.WriteAllText(Path.Combine(run, "private"), "");
+        string? WithSystemd(string k) => k == "HOME" ? home : k == "XDG_RUNTIME_DIR" ? temp.File("run") : null;
+        if (OperatingSystem.IsLinux() && ProcessCommandRunner.Find("systemctl") != null)
+            Assert.IsType<FallbackReminders>(SystemReminders.Create(Invocation, temp.File("settings"), runner, WithSystemd));
+    }
 }
