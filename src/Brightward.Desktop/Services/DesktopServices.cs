@@ -85,6 +85,9 @@ public sealed class DesktopServices : IDisposable
         Platform.clock = clock;
         Platform.gameAnalytics = new DesktopGameAnalytics();
 
+        if (settings.appDesktopEntry && OperatingSystem.IsLinux() && Environment.ProcessPath is { } exe
+            && LinuxDesktopEntry.Install(AppContext.BaseDirectory, exe, LinuxDesktopEntry.DataHome(Environment.GetEnvironmentVariable)))
+            Log.Info("Applications menu entry: " + LinuxDesktopEntry.EntryPath(LinuxDesktopEntry.DataHome(Environment.GetEnvironmentVariable)));
         if (pollNotificationsOnTimer) notifications.Start();
         Log.Info($"Data folder: {root}");
         return new DesktopServices(settings, fileLog, preferences, dataFolder, protectedStorage, notifications, appInfo) { running = running };

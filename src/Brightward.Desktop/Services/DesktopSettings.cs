@@ -51,6 +51,8 @@ public sealed class DesktopSettings
     /// settings turn it on.
     /// </summary>
     public bool remindersSystem => bool.TryParse(config["Reminders:System"], out var on) && on;
+    /// <summary>Linux: put the game into the user's applications menu at start (the release's study settings turn it on).</summary>
+    public bool appDesktopEntry => bool.TryParse(config["App:DesktopEntry"], out var on) && on;
     public TimeSpan remindersMaxLateness => TimeSpan.FromHours(PositiveInt("Reminders:MaxLateHours", DefaultRemindersMaxLateHours));
 
     /// <summary>The default of a flat key ("TrustedDate:Sites:0" included); null where the key has none.</summary>
@@ -67,6 +69,7 @@ public sealed class DesktopSettings
             case "TrustedDate:TimeoutSeconds": return DefaultTrustedDateTimeoutSeconds.ToString(CultureInfo.InvariantCulture);
             case "Play:InitialMode": return DefaultInitialMode;
             case "Reminders:System": return "false";
+            case "App:DesktopEntry": return "false";
             case "Reminders:MaxLateHours": return DefaultRemindersMaxLateHours.ToString(CultureInfo.InvariantCulture);
         }
         const string sites = "TrustedDate:Sites:";

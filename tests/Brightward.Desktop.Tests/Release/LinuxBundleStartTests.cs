@@ -10,7 +10,7 @@ namespace Brightward.Desktop.Tests.Release;
 /// <summary>
 /// The Linux bundle as a participant gets it: unpacked into a fresh folder and started with no .NET on PATH,
 /// under its own Xvfb screen. It reaches the account screen, a new participant signs up and in against the local
-/// services the bundle starts, the game hands its reminders to the login's systemd (a stand-in systemctl that
+/// services the bundle starts, the game puts itself into the applications menu, hands its reminders to the login's systemd (a stand-in systemctl that
 /// notes its calls; the unit files are the real ones), and logging out removes them.
 /// </summary>
 [Collection(ReleaseCollection.Name)]
@@ -42,7 +42,7 @@ public sealed class LinuxBundleStartTests(ReleaseBundles bundles)
         // The check fails the start (and so the test) if a dotnet could still be found.
         var environment =
             $"export PATH={LiveApp.Quote(bin)} HOME={LiveApp.Quote(home)} XDG_RUNTIME_DIR={LiveApp.Quote(runtime)} DOTNET_ROOT=/nonexistent\n" +
-            "unset XDG_CONFIG_HOME DOTNET_HOST_PATH MSBuildExtensionsPath MSBUILD_EXE_PATH\n" +
+            "unset XDG_CONFIG_HOME XDG_DATA_HOME DOTNET_HOST_PATH MSBuildExtensionsPath MSBUILD_EXE_PATH\n" +
             "if command -v dotnet >/dev/null; then echo 'dotnet is on PATH' >&2; exit 97; fi\n";
         using var app = LiveApp.Start(dataFolder, root.File("work"), [], executable: Path.Combine(game, "Brightward"), environmentScript: environment);
         using var services = StudyServices.Of(app);
@@ -51,6 +51,12 @@ public sealed class LinuxBundleStartTests(ReleaseBundles bundles)
         var user = ParticipantSteps.Register(app, services, "bundle@example.org");
         app.WaitForScreen(JourneyScreens.Home, ParticipantSteps.ScreenWait, "the home screen after signing in");
         Assert.Matches("^[0-9a-fA-F-]{36}$", user);
+
+        // The game put itself into the applications menu, pointing at the unpacked folder, with its icon.
+        var menuEntry = UnitFileText.Sections(File.ReadAllText(LinuxDesktopEntry.EntryPath(Path.Combine(home, ".local", "share"))))["Desktop Entry"];
+        Assert.Equal([Path.Combine(game, "Brightward")], DesktopExec.Arguments(menuEntry.One("Exec"), "unused"));
+        Assert.Equal("brightward", menuEntry.One("Icon"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(game, "brightward.png")), File.ReadAllBytes(LinuxDesktopEntry.IconPath(Path.Combine(home, ".local", "share"))));
 
         // The sign-in rescheduled the reminders; the game hands them to systemd.
         var invocation = new RemindInvocation(Path.Combine(game, "Brightward"), [], Path.GetFullPath(dataFolder));
