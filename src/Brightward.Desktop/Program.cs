@@ -11,8 +11,13 @@ public static class Program
         if (args.Length > 0 && args[0] == "simulate") return Simulation.SimulateCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == RemindInvocation.Command) return ReminderCommand.Run(args[1..]);
 
-        var config = DesktopConfiguration.Load(args);
+        var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
         using var services = DesktopServices.Install(config);
+        if (settingsProblem != null)
+        {
+            Log.Error(settingsProblem);
+            Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
+        }
         var haptics = new GamepadHaptics();
         Platform.haptics = haptics;
         var options = HostOptions.From(config, args);
@@ -38,7 +43,12 @@ public static class Program
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");
 
-        using var game = new BrightwardGame(loop, options, haptics);
+        using var game = new BrightwardGame(loop, options, haptics)
+        {
+            // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
+            busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
+                && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
+        };
         game.Run();
         embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
