@@ -73,9 +73,11 @@ results=$(mktemp -d)
 
 # The release bundles are made once here and shared by the release tests (publishing four runtimes is slow).
 release_out="$results/release"
+release_start=$SECONDS
 if bash scripts/release.sh --out "$release_out" > "$results/release.log" 2>&1; then
   export BRIGHTWARD_RELEASE_DIR="$release_out"
-  tail -7 "$results/release.log"
+  grep "published" "$results/release.log" || true
+  echo "test.sh: release bundles made in $((SECONDS - release_start)) s"
 else
   echo "test.sh: scripts/release.sh failed:"; tail -40 "$results/release.log"; status=1
 fi

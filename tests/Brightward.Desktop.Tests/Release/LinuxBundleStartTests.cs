@@ -3,7 +3,6 @@ using Brightward.Desktop.Services;
 using Brightward.Desktop.Tests.Journey;
 using Brightward.Desktop.Tests.Services;
 using Brightward.Desktop.Tests.Window;
-using Brightward.Engine;
 
 namespace Brightward.Desktop.Tests.Release;
 
@@ -61,16 +60,26 @@ public sealed class LinuxBundleStartTests(ReleaseBundles bundles)
         // The sign-in rescheduled the reminders; the game hands them to systemd.
         var invocation = new RemindInvocation(Path.Combine(game, "Brightward"), [], Path.GetFullPath(dataFolder));
         var systemd = new SystemdReminders(Path.Combine(home, ".config", "systemd", "user"), invocation, new RecordingRunner());
-        app.Until(() => File.Exists(systemd.timerPath) && File.Exists(systemctlLog) && File.ReadAllText(systemctlLog).Contains("restart"),
-            TimeSpan.FromSeconds(20), "the reminders' systemd timer");
         var scheduleFile = Path.Combine(dataFolder, DesktopServices.SettingsFolderName, DesktopNotifications.FileName);
-        DateTime[] stored;
-        using (var schedule = new DesktopNotifications(scheduleFile, new SystemClock(), new LogNotificationPresenter()))
-            stored = schedule.ScheduledUtc.Select(e => RemindInvocation.CeilingSecond(e.fireTimeUtc)).ToArray();
-        Assert.InRange(stored.Length, 7, 14);
-        var onCalendar = UnitFileText.Sections(File.ReadAllText(systemd.timerPath))["Timer"].Where(e => e.key == "OnCalendar")
-            .Select(e => DateTime.SpecifyKind(DateTime.ParseExact(e.value, "yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture), DateTimeKind.Utc));
-        Assert.Equal(stored, onCalendar);
+        // Read as plain JSON: opening it as a schedule would tidy up the running game's files.
+        DateTime[] Stored()
+        {
+            if (!File.Exists(scheduleFile)) return [];
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(scheduleFile));
+            return doc.RootElement.GetProperty("scheduled").EnumerateArray()
+                .Select(e => RemindInvocation.CeilingSecond(DateTime.ParseExact(e.GetProperty("fireTimeUtc").GetString()!,
+                    "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal)))
+                .Order().ToArray();
+        }
+        DateTime[] OnCalendar() => !File.Exists(systemd.timerPath) ? [] :
+            UnitFileText.Sections(File.ReadAllText(systemd.timerPath))["Timer"].Where(e => e.key == "OnCalendar")
+                .Select(e => DateTime.SpecifyKind(DateTime.ParseExact(e.value, "yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture), DateTimeKind.Utc))
+                .ToArray();
+        // The registration follows each stored schedule within the game's next poll (a second).
+        app.Until(() => Stored() is { Length: > 0 } stored && stored.SequenceEqual(OnCalendar())
+                && File.Exists(systemctlLog) && File.ReadAllText(systemctlLog).Contains("restart"), TimeSpan.FromSeconds(20),
+            "the reminders' systemd timer to hold the stored schedule");
+        Assert.InRange(Stored().Length, 7, 14);
         Assert.Equal(systemd.ServiceUnit(), File.ReadAllText(systemd.servicePath));
         Assert.Equal(["--user daemon-reload", $"--user enable {systemd.timerName}", $"--user restart {systemd.timerName}"],
             File.ReadAllLines(systemctlLog).Take(3));

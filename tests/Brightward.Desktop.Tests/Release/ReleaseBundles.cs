@@ -37,8 +37,22 @@ public sealed class ReleaseBundles : IDisposable
     public string Archive(string rid) =>
         Path.Combine(Archives, $"Brightward-{Version()}-{rid}" + (rid.StartsWith("linux", StringComparison.Ordinal) ? ".tar.gz" : ".zip"));
 
-    /// <summary>Unpacks one archive with the operating system's own tools (they keep file modes), into a new folder.</summary>
+    readonly Dictionary<string, string> unpacked = new();
+
+    /// <summary>
+    /// The archive of <paramref name="rid"/> unpacked with the operating system's own tools (they keep file modes),
+    /// once for all tests: they only read the bundle and run it, and the game writes only into its data folder.
+    /// </summary>
     public string Unpack(string rid)
+    {
+        lock (unpacked)
+        {
+            if (!unpacked.TryGetValue(rid, out var folder)) unpacked[rid] = folder = UnpackNew(rid);
+            return folder;
+        }
+    }
+
+    string UnpackNew(string rid)
     {
         var to = Directory.CreateTempSubdirectory("bw-bundle-" + rid + "-").FullName;
         lock (cleanup) cleanup.Add(to);
