@@ -59,7 +59,7 @@ public sealed class BundleFileTests(ReleaseBundles bundles)
         if (layout.format == "PE")
         {
             Assert.True(exe.guiSubsystem, "Brightward.exe would open a console window");
-            Assert.True(exe.hasResources, "Brightward.exe carries no resources (icon)");
+            Assert.True(exe.hasIcon, "Brightward.exe carries no icon");
         }
         // Apple silicon runs no unsigned code; the ad-hoc signature of the publish must be there.
         if (layout.machine == "arm64") Assert.True(exe.codeSignature, "the arm64 executable carries no code signature");

@@ -4,7 +4,7 @@ namespace Brightward.Desktop.Tests.Release;
 
 /// <summary>What the first bytes of a file say it is: a PE, Mach-O or ELF image, its machine and a few flags.</summary>
 public sealed record ExecutableHeader(string format, string machine, bool managed = false, bool guiSubsystem = false,
-    bool codeSignature = false, bool hasResources = false)
+    bool codeSignature = false, bool hasIcon = false)
 {
     public static ExecutableHeader? Read(string path)
     {
@@ -29,12 +29,33 @@ public sealed record ExecutableHeader(string format, string machine, bool manage
         ushort optMagic = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(opt));
         int dirs = opt + (optMagic == 0x20b ? 112 : 96);
         ushort subsystem = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(opt + 68));
-        // Data directory 2 is the resources (icons), 14 the CLR header of a managed assembly.
-        bool resources = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(dirs + 2 * 8 + 4)) > 0;
+        // Data directory 2 is the resources, 14 the CLR header of a managed assembly.
+        uint resourcesRva = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(dirs + 2 * 8));
         bool managed = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(dirs + 14 * 8 + 4)) > 0;
-        _ = sections; _ = optSize;
+        var types = ResourceTypes(d, pe + 24 + optSize, sections, resourcesRva);
         string m = machine switch { 0x8664 => "x64", 0x14c => "x86", 0xaa64 => "arm64", _ => $"0x{machine:x}" };
-        return new ExecutableHeader("PE", m, managed, guiSubsystem: subsystem == 2, hasResources: resources);
+        // An icon is an RT_ICON image (3) with its RT_GROUP_ICON directory (14); a bare apphost has neither.
+        return new ExecutableHeader("PE", m, managed, guiSubsystem: subsystem == 2, hasIcon: types.Contains(3u) && types.Contains(14u));
+    }
+
+    /// <summary>The type ids at the root of the resource tree.</summary>
+    static HashSet<uint> ResourceTypes(byte[] d, int sectionTable, int sections, uint rva)
+    {
+        var types = new HashSet<uint>();
+        if (rva == 0) return types;
+        for (int i = 0; i < sections; i++)
+        {
+            int sh = sectionTable + i * 40;
+            uint va = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(sh + 12));
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(sh + 16));
+            uint raw = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(sh + 20));
+            if (rva < va || rva >= va + size) continue;
+            int root = (int)(raw + (rva - va));
+            int named = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 12));
+            int ids = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(root + 14));
+            for (int e = named; e < named + ids; e++) types.Add(BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(root + 16 + e * 8)));
+        }
+        return types;
     }
 
     static ExecutableHeader Elf(byte[] d)
