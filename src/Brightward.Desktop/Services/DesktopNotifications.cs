@@ -163,7 +163,12 @@ public sealed partial class DesktopNotifications : INotifications, IDisposable
             try
             {
                 if (now.Count == 0) system.Remove();
-                else system.Replace(now.Select(e => e.fireTimeUtc).ToArray());
+                else
+                {
+                    system.Replace(now.Select(e => e.fireTimeUtc).ToArray());
+                    var (next, at) = now[0];
+                    Log.Info($"Reminders: the next one at {next.fireTimeLocal.ToString("g", System.Globalization.CultureInfo.CurrentCulture)} local time ({at:yyyy-MM-dd HH:mm} UTC)");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {

@@ -22,6 +22,12 @@ public static class ReminderCommand
         var settings = new DesktopSettings(config);
         var root = Path.GetFullPath(settings.dataFolder);
         var settingsFolder = Path.Combine(root, DesktopServices.SettingsFolderName);
+        if (!Directory.Exists(root))
+        {
+            // The game was removed without a log-out: a scheduler entry left behind must not make its data folder again.
+            Console.WriteLine($"Reminders: no data folder at {root}; nothing to remind of");
+            return 0;
+        }
         using var fileLog = new FileLogSink(Path.Combine(root, DesktopServices.LogsFolderName));
         Platform.ClearLogSinks();
         Platform.AddLogSink(new ConsoleLog());

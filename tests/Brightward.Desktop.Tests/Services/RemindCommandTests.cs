@@ -122,4 +122,17 @@ public sealed class RemindCommandTests : IDisposable
         Assert.Equal(["first", "second"], server.Calls.Select(c => c.body));
         Assert.Empty(Remaining());
     }
+
+    [DBusFact]
+    public void A_scheduler_entry_left_behind_by_a_removed_game_leaves_no_data_folder()
+    {
+        Assert.NotNull(HostExecutable.GameDll());
+        using var bus = new PrivateBus();
+
+        var (code, output) = Remind(bus.address);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("nothing to remind of", output);
+        Assert.False(Directory.Exists(DataFolder));
+    }
 }
