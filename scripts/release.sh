@@ -77,7 +77,7 @@ info_plist() { # version
   <key>CFBundleShortVersionString</key><string>$1</string>
   <key>CFBundleVersion</key><string>$1</string>
   <key>LSApplicationCategoryType</key><string>public.app-category.games</string>
-  <key>LSMinimumSystemVersion</key><string>12.0</string>
+  <key>LSMinimumSystemVersion</key><string>14.0</string>
   <key>NSHighResolutionCapable</key><true/>
 </dict>
 </plist>

@@ -94,6 +94,8 @@ public sealed class BundleFileTests(ReleaseBundles bundles)
             Assert.Equal(ReleaseBundles.Version(), Value("CFBundleShortVersionString"));
             Assert.Equal(ReleaseBundles.Version(), Value("CFBundleVersion"));
             Assert.False(string.IsNullOrEmpty(Value("CFBundleIdentifier")));
+            // The oldest macOS the runtime supports: an older Mac says so instead of failing at start.
+            Assert.Equal("14.0", Value("LSMinimumSystemVersion"));
             var icon = Path.Combine(contents, "Resources", Value("CFBundleIconFile")!);
             Assert.Equal("icns"u8.ToArray(), File.ReadAllBytes(icon)[..4]);
             Assert.True(File.Exists(Path.Combine(contents, "MacOS", "Brightward")));
