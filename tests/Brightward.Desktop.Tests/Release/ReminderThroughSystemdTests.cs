@@ -46,14 +46,26 @@ public sealed class ReminderThroughSystemdTests(ReleaseBundles bundles) : IDispo
         // systemd's part: the timer's time, then the service's command.
         var timer = UnitFileText.Sections(File.ReadAllText(systemd.timerPath));
         var at = DateTime.SpecifyKind(DateTime.ParseExact(timer["Timer"].One("OnCalendar"), "yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        Assert.InRange(at - DateTime.UtcNow, TimeSpan.Zero, Lead + TimeSpan.FromSeconds(1));
         Assert.Equal(systemd.serviceName, timer["Timer"].One("Unit"));
         var command = UnitFileText.SystemdWords(UnitFileText.Sections(File.ReadAllText(systemd.servicePath))["Service"].One("ExecStart"));
         Assert.Equal(executable, command[0]);
 
+        // Where systemd's own tools are at hand, its parser reads the units: no unknown keys, the time an absolute UTC
+        // instant, and the service's program is there and executable.
+        if (ProcessCommandRunner.Find("systemd-analyze") is { } analyze)
+        {
+            var (verified, verifyOutput) = ReleaseBundles.Run(analyze, ["verify", systemd.timerPath, systemd.servicePath], TimeSpan.FromSeconds(30));
+            Assert.True(verified == 0 && verifyOutput.Length == 0, "systemd-analyze verify: " + verifyOutput);
+            var (parsed, calendar) = ReleaseBundles.Run(analyze, ["calendar", timer["Timer"].One("OnCalendar")], TimeSpan.FromSeconds(30));
+            Assert.True(parsed == 0, calendar);
+            // An absolute instant in UTC reads back unchanged (what comes next depends on the clock, so it is not asked).
+            Assert.Contains("Normalized form: " + at.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC", calendar);
+        }
+
         using var bus = new PrivateBus();
         using var server = FakeNotificationServer.Start(bus.address);
         using (var free = RunningLock.TryTake(settingsFolder)) Assert.NotNull(free);   // no game holds the data folder
-        Assert.InRange(at - DateTime.UtcNow, TimeSpan.Zero, Lead + TimeSpan.FromSeconds(1));
         while (DateTime.UtcNow < at) Thread.Sleep(50);
         Assert.Empty(server.Calls);
 

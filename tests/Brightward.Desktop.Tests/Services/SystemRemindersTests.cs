@@ -268,4 +268,21 @@ public sealed class SystemRemindersTests : IDisposable
         if (OperatingSystem.IsLinux() && ProcessCommandRunner.Find("systemctl") != null)
             Assert.IsType<FallbackReminders>(SystemReminders.Create(Invocation, temp.File("settings"), runner, WithSystemd));
     }
+
+    [Fact]
+    public void Systemd_itself_accepts_the_units_with_a_quoted_program_and_data_folder()
+    {
+        var analyze = ProcessCommandRunner.Find("systemd-analyze");
+        if (analyze == null || OperatingSystem.IsWindows()) return;   // systemd's parser is not on this machine
+        var program = temp.File("Bright ward", "Brightward");
+        Directory.CreateDirectory(Path.GetDirectoryName(program)!);
+        File.WriteAllText(program, "#!/bin/sh\nexit 0\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var systemd = new SystemdReminders(temp.File("units"), new RemindInvocation(program, [], temp.File("data \"100%\" $HOME")), runner);
+        systemd.Replace(Times);
+
+        var (code, output) = Release.ReleaseBundles.Run(analyze, ["verify", systemd.timerPath, systemd.servicePath], TimeSpan.FromSeconds(30));
+
+        Assert.True(code == 0 && output.Length == 0, output);
+    }
 }
