@@ -269,11 +269,12 @@ public sealed class SystemRemindersTests : IDisposable
             Assert.IsType<FallbackReminders>(SystemReminders.Create(Invocation, temp.File("settings"), runner, WithSystemd));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Systemd_itself_accepts_the_units_with_a_quoted_program_and_data_folder()
     {
         var analyze = ProcessCommandRunner.Find("systemd-analyze");
-        if (analyze == null || OperatingSystem.IsWindows()) return;   // systemd's parser is not on this machine
+        Skip.If(analyze == null, "systemd-analyze is not installed");
+        if (OperatingSystem.IsWindows()) return;
         var program = temp.File("Bright ward", "Brightward");
         Directory.CreateDirectory(Path.GetDirectoryName(program)!);
         File.WriteAllText(program, "#!/bin/sh\nexit 0\n");
