@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-need_pkgs=(xvfb xauth xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxss1 libxfixes3 libxrender1 dbus)
+need_pkgs=(xvfb xauth xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxss1 libxfixes3 libxrender1 dbus zip unzip)
 missing=()
 for p in "${need_pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -70,6 +70,17 @@ dotnet build Brightward.slnx --no-restore -c Release -v q -nologo
 
 status=0
 results=$(mktemp -d)
+
+# The release bundles are made once here and shared by the release tests (publishing four runtimes is slow).
+release_out="$results/release"
+release_start=$SECONDS
+if bash scripts/release.sh --out "$release_out" > "$results/release.log" 2>&1; then
+  export BRIGHTWARD_RELEASE_DIR="$release_out"
+  grep "published" "$results/release.log" || true
+  echo "test.sh: release bundles made in $((SECONDS - release_start)) s"
+else
+  echo "test.sh: scripts/release.sh failed:"; tail -40 "$results/release.log"; status=1
+fi
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   echo "== $name"
