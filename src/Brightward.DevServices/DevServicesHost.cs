@@ -83,6 +83,7 @@ public sealed class DevServicesHost : IAsyncDisposable
             builder.Services.AddSingleton(context);
             UserPoolSetup.AddServices(builder.Services, settings, signingKey, store);
             StudyBackend.AddServices(builder.Services, configuration, context);
+            Dashboard.DashboardModule.AddServices(builder.Services, configuration, context);
 
             app = builder.Build();
             app.MapGet("/", () => Results.Text("Brightward local services\n"));
@@ -90,6 +91,7 @@ public sealed class DevServicesHost : IAsyncDisposable
             app.MapGet(Common.LegalTermsPage.Path, () => Results.Content(Common.LegalTermsPage.Html, "text/html; charset=utf-8"));
             UserPoolEndpoints.Map(app, settings);
             StudyBackend.Map(app);
+            Dashboard.DashboardModule.Map(app);
 
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;

@@ -1,0 +1,19 @@
+using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Study;
+
+namespace Brightward.DevServices.Dashboard.Security;
+
+/// <summary>One row per sign-in, export and change: who, when, what. Never a password, token or key.</summary>
+public sealed class AuditLog(IDashboardDatabase db, TimeProvider clock)
+{
+    public sealed record Entry(string At, string Actor, string Action, string Detail);
+
+    public void Write(string actor, string action, string detail) =>
+        db.Execute("INSERT INTO dashboard_audit (id, at, actor, action, detail) VALUES (@id, @at, @actor, @action, @detail)",
+            ("@id", Db.NewId()), ("@at", StudyTime.Format(clock.GetUtcNow())), ("@actor", actor), ("@action", action), ("@detail", detail));
+
+    public List<Entry> Recent(int limit, string? action = null) =>
+        db.Query("SELECT at, actor, action, detail FROM dashboard_audit" + (action is null ? "" : " WHERE action = @action") +
+                 " ORDER BY at DESC, id DESC LIMIT @limit",
+            r => new Entry(r.Text(0)!, r.Text(1)!, r.Text(2)!, r.Text(3)!), ("@action", action), ("@limit", limit));
+}
