@@ -24,5 +24,14 @@ public sealed class DashboardApp(
     public TimeProvider Clock { get; } = clock;
     public Action<string> Log { get; } = log;
 
+    /// <summary>Writes an arm change to its history and to the audit log (the admin key's changes too, not only the pages').</summary>
+    public void RecordArmChange(string userId, string actor, string? fromArm, string toArm, string reason)
+    {
+        Participants.Sync();
+        ArmChanges.Record(userId, actor, fromArm, toArm, reason);
+        var code = Participants.ById(userId)?.Code ?? "(no code)";
+        Audit.Write(actor, "arm changed", $"{code} from {fromArm ?? "none"} to {toArm}: {reason}");
+    }
+
     public DateOnly Today => DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
 }

@@ -57,6 +57,17 @@ public static class DashboardModule
         g.MapPost("/participants/pilot", H(http => Gate.Change(http, R.Manager, ParticipantsPage.SetPilot)));
         g.MapPost("/participants/withdraw", H(http => Gate.Change(http, R.Manager, ParticipantsPage.Withdraw)));
 
+        g.MapGet("/arms", H(http => Gate.Read(http, R.Unblinded, (a, v) => ArmsPage.Render(http, a, v))));
+        g.MapPost("/arms/change", H(http => Gate.Change(http, R.Manager, ArmsPage.Change)));
+        g.MapGet("/export", H(http => Gate.Read(http, R.Blinded, (a, v) => ExportPage.Render(http, a, v))));
+        foreach (var file in new[] { "events.csv", "events.jsonl", "turns.csv", "sessions.csv" })
+            g.MapGet("/export/" + file, H(http => Gate.Read(http, R.Blinded, (a, v) => ExportPage.Download(http, a, v, file))));
+        g.MapGet("/export/dictionary", H(http => Gate.Read(http, R.Blinded, ExportPage.Dictionary)));
+        g.MapGet("/export/consents.csv", H(http => Gate.Read(http, R.Blinded, ExportPage.Consents)));
+        g.MapGet("/export/randomisation.csv", H(http => Gate.Read(http, R.Unblinded, ExportPage.Randomisation)));
+        g.MapGet("/export/codes.csv", H(http => Gate.Read(http, R.Manager, ExportPage.Codes)));
+        g.MapGet("/audit", H(http => Gate.Read(http, R.Manager, (a, v) => AuditPage.Render(http, a, v))));
+
         g.MapGet("/accounts", H(http => Gate.Read(http, R.Manager, (a, v) => AccountsPage.Render(http, a, v))));
         g.MapPost("/accounts/create", H(http => Gate.Change(http, R.Manager, AccountsPage.Create)));
         g.MapPost("/accounts/role", H(http => Gate.Change(http, R.Manager, AccountsPage.SetRole)));
