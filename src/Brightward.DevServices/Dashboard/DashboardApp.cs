@@ -1,5 +1,6 @@
 using Brightward.DevServices.Dashboard.Accounts;
 using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
 using Brightward.DevServices.Dashboard.StudyData;
@@ -9,9 +10,9 @@ namespace Brightward.DevServices.Dashboard;
 
 /// <summary>Everything the dashboard's pages share, built once at start.</summary>
 public sealed class DashboardApp(
-    IDashboardDatabase db, ArmStore arms, ConsentRecords consents, DashboardSettings settings, TimeProvider clock, Action<string> log)
+    Database db, ArmStore arms, ConsentRecords consents, DashboardSettings settings, TimeProvider clock, Action<string> log)
 {
-    public IDashboardDatabase Db { get; } = db;
+    public Database Db { get; } = db;
     public AccountStore Accounts { get; } = new(db, clock);
     public SessionStore Sessions { get; } = new(db, clock);
     public AuditLog Audit { get; } = new(db, clock);
@@ -32,6 +33,11 @@ public sealed class DashboardApp(
         var code = Participants.ById(userId)?.Code ?? "(no code)";
         Audit.Write(actor, "arm changed", $"{code} from {fromArm ?? "none"} to {toArm}: {reason}");
     }
+
+    /// <summary>Notes a document the intake refused as already stored, for the data-quality page.</summary>
+    public void RecordDuplicate(string hash, string userId, string receivedAtUtc) =>
+        Db.Execute("INSERT INTO dashboard_duplicates (id, hash, user_id, received_at) VALUES (@id, @hash, @u, @at)",
+            ("@id", Data.Db.NewId()), ("@hash", hash), ("@u", userId), ("@at", receivedAtUtc));
 
     public DateOnly Today => DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);
 }

@@ -5,6 +5,7 @@ using Brightward.DevServices.Dashboard.Pages;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
 using Brightward.DevServices.Study;
+using Brightward.DevServices.Study.Storage;
 using Brightward.DevServices.UserPool.Storage;
 using R = Brightward.DevServices.Dashboard.Accounts.DashboardRole;
 
@@ -19,12 +20,13 @@ public static class DashboardModule
     public static void AddServices(IServiceCollection services, IConfiguration config, DevServicesContext ctx)
     {
         var settings = DashboardSettings.From(config);
+        // Beside the study's tables (the same study.db, or the shared PostgreSQL database), so pages can join them.
+        var db = ctx.Storage.Open(StudySchema.FileName, DashboardSchema.Migrations, ctx.Log);
+        ctx.Readiness.Add(db, DashboardSchema.Migrations);
         services.AddSingleton(provider =>
         {
             var study = provider.GetRequiredService<StudyRuntime>();
-            var db = new StudyFileDatabase(study.Database);
-            DashboardSchema.Apply(db);
-            var pool = provider.GetService<UserStore>() is { } users ? new SqliteDatabase(users.DatabasePath) : null;
+            var pool = provider.GetService<UserStore>()?.Database;
             return new DashboardApp(db, study.Arms, new ConsentRecords(pool), settings, ctx.Clock, ctx.Log);
         });
     }

@@ -44,6 +44,7 @@ public sealed class HostTests
     }
 
     [Fact]
+    [Trait("Storage", "SqliteFiles")]
     public async Task Accounts_keys_and_the_admin_key_survive_a_restart_and_secret_files_are_private()
     {
         var folder = Path.Combine(Path.GetTempPath(), "bw-pool-" + Guid.NewGuid().ToString("N"));
@@ -150,6 +151,7 @@ public sealed class HostTests
     }
 
     [Fact]
+    [Trait("Storage", "SqliteFiles")]
     public async Task The_database_holds_no_password_and_no_refresh_token()
     {
         await using var pool = new PoolHost();

@@ -1,11 +1,12 @@
 using System.Data.Common;
 using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 
 namespace Brightward.DevServices.Dashboard.Accounts;
 
 /// <summary>Study-team accounts in the database, with the failed-sign-in counter and lock kept there too.</summary>
-public sealed class AccountStore(IDashboardDatabase db, TimeProvider clock)
+public sealed class AccountStore(Database db, TimeProvider clock)
 {
     private const string Columns = "username, role, password_hash, failed_sign_ins, locked_until, disabled, created_at, created_by";
 

@@ -3,39 +3,11 @@ using System.Globalization;
 
 namespace Brightward.DevServices.Dashboard.Data;
 
-/// <summary>Parameterised statements over any ADO.NET connection; one statement per command, as the SQLite writers need.</summary>
+/// <summary>Reading helpers over any ADO.NET reader, whichever engine typed the column.</summary>
 public static class Db
 {
-    public static int Execute(this IDashboardDatabase db, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var connection = db.Open();
-        using var command = Command(connection, sql, parameters);
-        return command.ExecuteNonQuery();
-    }
-
-    public static List<T> Query<T>(this IDashboardDatabase db, string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
-    {
-        using var connection = db.Open();
-        using var command = Command(connection, sql, parameters);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
-    }
-
-    public static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var p = command.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            command.Parameters.Add(p);
-        }
-        return command;
-    }
+    public static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters) =>
+        Storage.DbWork.Prepare(connection, null, sql, parameters);
 
     public static string? Text(this DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToString(r.GetValue(i), CultureInfo.InvariantCulture);
 

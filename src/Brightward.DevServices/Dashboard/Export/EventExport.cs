@@ -25,7 +25,7 @@ public static class EventExport
         new("event_type", "e.event_type", "Always INTERACTION."),
         new("event_subtype", "e.event_subtype", "The event: appstart, appclosed, appresume, phasestart, phaseend, turnstart, turnend, gamepaused, gameunpaused, entertipscreen, exittipscreen."),
         new("event_ts", "e.event_ts", "The phone's UTC clock when the event happened, as the document carried it."),
-        new("event_ts_utc", "e.event_ts_utc", "The same time normalised (empty when unreadable); time filters use it."),
+        new("event_ts_utc", "e.event_ts_utc", "The same time normalised (empty when unreadable); the time filter uses it, or the receipt time when it is empty."),
         new("local_event_ts", "e.local_event_ts", "The phone's local clock with its UTC offset when the event happened."),
         new("session_id", "e.session_id", "The game's session id: one session is both phases (or the one double phase) of a day's play."),
         new("turn_id", "e.turn_id", "The turn's id: the turns already played in the phase followed by a random number."),
@@ -119,7 +119,7 @@ public static class EventExport
     private static async Task ReadAsync(DashboardApp app, Column[] columns, ExportFilter filter, Func<DbDataReader, Task> row)
     {
         app.Participants.Sync();
-        using var connection = app.Db.Open();
+        using var connection = app.Db.OpenRead();
         var conditions = new List<string>();
         var parameters = new List<(string, object?)>();
         void Where(string condition, string name, object? value)
@@ -130,8 +130,8 @@ public static class EventExport
         }
         Where("e.user_id = @user", "@user", filter.UserId);
         Where("e.event_subtype = @type", "@type", filter.EventSubtype);
-        Where("e.event_ts_utc >= @from", "@from", filter.FromUtc);
-        Where("e.event_ts_utc < @to", "@to", filter.ToUtc);
+        Where("e.filter_ts >= @from", "@from", filter.FromUtc);
+        Where("e.filter_ts < @to", "@to", filter.ToUtc);
         if (!filter.WithPilots) conditions.Add("p.pilot = 0");
         var sql = "SELECT " + string.Join(", ", columns.Select(c => c.Sql)) +
                   " FROM study_events e JOIN dashboard_participants p ON p.user_id = e.user_id" +

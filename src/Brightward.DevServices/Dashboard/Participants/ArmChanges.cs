@@ -1,10 +1,11 @@
 using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 
 namespace Brightward.DevServices.Dashboard.Participants;
 
 /// <summary>The history of every arm change: who, when, from which arm to which, and why.</summary>
-public sealed class ArmChanges(IDashboardDatabase db, TimeProvider clock)
+public sealed class ArmChanges(Database db, TimeProvider clock)
 {
     public sealed record Change(string UserId, string At, string Actor, string? FromArm, string ToArm, string Reason);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Brightward.DevServices.Common;
+using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 
 namespace Brightward.DevServices.Dashboard.Participants;
@@ -10,7 +11,7 @@ namespace Brightward.DevServices.Dashboard.Participants;
 /// sends only with the terms accepted) and its time, the data-use consent attribute, and the e-mail confirmation.
 /// With a remote user pool nothing is held here and the page says so.
 /// </summary>
-public sealed class ConsentRecords(SqliteDatabase? pool)
+public sealed class ConsentRecords(Database? pool)
 {
     public const string DataConsentAttribute = "custom:data_consent";
 
@@ -22,10 +23,10 @@ public sealed class ConsentRecords(SqliteDatabase? pool)
     {
         if (pool is null) return [];
         return pool.Query("SELECT user_id, created_at, attributes, confirmed FROM users", r => new Consent(
-                r.GetString(0),
-                StudyTime.Format(DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))),
-                Attribute(r.GetString(2), DataConsentAttribute),
-                r.GetInt64(3) != 0))
+                r.Text(0)!,
+                StudyTime.Format(DateTimeOffset.FromUnixTimeSeconds(r.Long(1) ?? 0)),
+                Attribute(r.Text(2) ?? "[]", DataConsentAttribute),
+                r.Long(3) != 0))
             .ToDictionary(c => c.UserId, StringComparer.Ordinal);
     }
 

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 
 namespace Brightward.DevServices.Dashboard.Participants;
@@ -9,7 +10,7 @@ namespace Brightward.DevServices.Dashboard.Participants;
 /// Study codes and participant flags. A participant gets the next free code ("P001", "P002", …) when the backend
 /// first knows them (their first sign-in asks for their arm, or their first event arrives); a manager can change it.
 /// </summary>
-public sealed class ParticipantStore(IDashboardDatabase db, TimeProvider clock)
+public sealed class ParticipantStore(Database db, TimeProvider clock)
 {
     public const string DataKept = "kept";
     public const string DataDeleted = "deleted";

@@ -1,10 +1,11 @@
 using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 
 namespace Brightward.DevServices.Dashboard.Security;
 
 /// <summary>One row per sign-in, export and change: who, when, what. Never a password, token or key.</summary>
-public sealed class AuditLog(IDashboardDatabase db, TimeProvider clock)
+public sealed class AuditLog(Database db, TimeProvider clock)
 {
     public sealed record Entry(string At, string Actor, string Action, string Detail);
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 
 namespace Brightward.DevServices.Dashboard.Security;
@@ -9,7 +10,7 @@ namespace Brightward.DevServices.Dashboard.Security;
 /// Signed-in sessions in the database, so any instance serves any session. The cookie holds a random token; only
 /// its SHA-256 is stored. A session ends after <see cref="IdleLimit"/> without a request or <see cref="Lifetime"/> in all.
 /// </summary>
-public sealed class SessionStore(IDashboardDatabase db, TimeProvider clock)
+public sealed class SessionStore(Database db, TimeProvider clock)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(12);
     public static readonly TimeSpan IdleLimit = TimeSpan.FromMinutes(60);

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using Brightward.DevServices.Dashboard.Data;
+using Brightward.DevServices.Storage;
 
 namespace Brightward.DevServices.Dashboard.StudyData;
 
@@ -8,7 +9,7 @@ namespace Brightward.DevServices.Dashboard.StudyData;
 /// Builds sessions from the stored events in one pass in arrival order, reading only the columns the pages need.
 /// Turns are kept only when asked (one participant's page), so the study-wide pages hold one summary per session.
 /// </summary>
-public sealed class StudyReader(IDashboardDatabase db)
+public sealed class StudyReader(Database db)
 {
     private const string Columns =
         "user_id, session_id, event_subtype, phase, turn_num, turn_id, reaction_time, turn_points, mood, play_mode, event_ts_utc, local_event_ts, received_at";
@@ -17,7 +18,7 @@ public sealed class StudyReader(IDashboardDatabase db)
     {
         var sessions = new Dictionary<(string, string), SessionSummary>();
         var pendingStarts = new Dictionary<(string, string), Dictionary<string, TurnRow>>();
-        using var connection = db.Open();
+        using var connection = db.OpenRead();
         using var command = Db.Command(connection,
             $"SELECT {Columns} FROM study_events" + (userId is null ? "" : " WHERE user_id = @u") + " ORDER BY id", ("@u", userId));
         using var reader = command.ExecuteReader();

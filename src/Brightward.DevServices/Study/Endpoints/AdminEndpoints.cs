@@ -93,7 +93,7 @@ public static class AdminEndpoints
 
     /// <summary>Known: the participant has posted an event, or holds an account in the local user pool.</summary>
     private static bool KnownParticipant(HttpContext http, StudyRuntime study, string id) =>
-        study.Database.Query("SELECT 1 FROM study_events WHERE user_id = $user LIMIT 1", _ => true, ("$user", id)).Count > 0
+        study.Database.Query("SELECT 1 FROM study_events WHERE user_id = @user LIMIT 1", _ => true, ("@user", id)).Count > 0
         || http.RequestServices.GetService<UserPool.Storage.UserStore>()?.FindUserById(id) is not null;
 
     private static string ReasonOf(byte[] body)
