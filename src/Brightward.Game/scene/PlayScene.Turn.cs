@@ -39,13 +39,17 @@ public static partial class PlayScene
         gm.fixationPoint = fix;
     }
 
+    /// <summary>Ending of a face picture's name in the puck phases.</summary>
+    public const string PuckPhaseFaceSuffix = "_puck";
+
     static SceneObject Face(Engine.Scene scene, string name, string picture, GameMode mode)
     {
         var o = scene.CreateObject(name);
         o.localScale = new Vector3(FaceController.ShownScale);
         var sr = o.AddComponent<SpriteRenderer>();
-        // The same picture serves both modes until a study team supplies a second set (a PNG of the same name).
-        string[] pictures = { picture, picture };
+        // The tap phase's face, and the same face on a rim for the puck phases (a study team may replace either
+        // with a PNG of the same name).
+        string[] pictures = { picture, picture + PuckPhaseFaceSuffix };
         sr.sprite = pictures[mode == GameMode.Phase1 ? 0 : 1];
         sr.size = new Vector2(Tuning.faceSpriteSize);
         sr.color = Color.white.WithAlpha(0); // invisible between turns
