@@ -98,6 +98,8 @@ public sealed class SimulatedStudy
         var token = await SignInAsync(p.Email);
         var docs = new StudyDocuments(p.UserId, p.Arm, LocalOffset);
         var sessionId = random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var phases = p.Arm == "gameplay" ? new[] { ("2", 2 * TurnsPerPhase) } : [("1", TurnsPerPhase), ("2", TurnsPerPhase)];
+        var firstPhase = phases[0].Item1;
         var step = 0;
         async Task Post(string subtype, string? phase = null, (double, int, int, bool)? turnEnd = null, string? turnId = null)
         {
@@ -106,12 +108,11 @@ public sealed class SimulatedStudy
             clock.Set(receivedAt + TimeSpan.FromSeconds(3 * step));
             var doc = docs.Document(subtype, deviceTime, sessionId, phase, turnEnd, turnId);
             await PostAsync(doc, token, HttpStatusCode.Created);
-            if (spec.Fault == SessionFault.Duplicate && subtype == "turnend" && turnEnd?.Item2 == 1)
+            if (spec.Fault == SessionFault.Duplicate && subtype == "turnend" && turnEnd?.Item2 == 1 && phase == firstPhase)
                 await PostAsync(doc, token, HttpStatusCode.OK);
         }
 
         await Post("appstart");
-        var phases = p.Arm == "gameplay" ? new[] { ("2", 2 * TurnsPerPhase) } : [("1", TurnsPerPhase), ("2", TurnsPerPhase)];
         foreach (var (phase, turns) in phases)
         {
             await Post("phasestart", phase);
@@ -121,7 +122,7 @@ public sealed class SimulatedStudy
             var last = spec.Fault == SessionFault.PhaseNeverClosed ? 2 : turns;
             for (var n = 1; n <= last; n++)
             {
-                if (spec.Fault == SessionFault.MissedTurn && n == 2)
+                if (spec.Fault == SessionFault.MissedTurn && n == 2 && phase == firstPhase)
                     await Post("turnstart", phase, turnId: (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 var turnId = (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await Post("turnstart", phase, turnId: turnId);

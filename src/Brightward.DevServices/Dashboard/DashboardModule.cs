@@ -59,6 +59,8 @@ public static class DashboardModule
         g.MapPost("/participants/pilot", H(http => Gate.Change(http, R.Manager, ParticipantsPage.SetPilot)));
         g.MapPost("/participants/withdraw", H(http => Gate.Change(http, R.Manager, ParticipantsPage.Withdraw)));
 
+        g.MapGet("/quality", H(http => Gate.Read(http, R.Blinded, (a, v) => QualityPage.Render(http, a, v))));
+        g.MapGet("/fidelity", H(http => Gate.Read(http, R.Blinded, (a, v) => FidelityPage.Render(http, a, v))));
         g.MapGet("/arms", H(http => Gate.Read(http, R.Unblinded, (a, v) => ArmsPage.Render(http, a, v))));
         g.MapPost("/arms/change", H(http => Gate.Change(http, R.Manager, ArmsPage.Change)));
         g.MapGet("/export", H(http => Gate.Read(http, R.Blinded, (a, v) => ExportPage.Render(http, a, v))));

@@ -76,6 +76,8 @@ public static class Layout
         th { background:#f0f6fb; font-weight:600; font-size:.88rem; color:#33465a; }
         tr.behind td, tr.flag td { background:var(--warnbg); }
         td.num, th.num { text-align:right; }
+        td.wrap { white-space:normal; min-width:16rem; }
+        label.inline { display:inline-flex; gap:.3rem; align-items:center; margin:0; font-weight:400; }
         .badge { display:inline-block; padding:.05rem .45rem; border-radius:999px; font-size:.8rem; background:#e7eef5; color:#33465a; }
         .badge.warn { background:var(--warn); color:#fff; }
         .badge.ok { background:var(--ok); color:#fff; }

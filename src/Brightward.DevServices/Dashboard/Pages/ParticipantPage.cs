@@ -33,9 +33,9 @@ public static class ParticipantPage
             <div class="card"><div class="figure" id="fig-misses">{sessions.Sum(s => s.AutoAdvancedTurns)}</div><div class="label">misses (auto-advanced turns)</div></div>
             </div>
             <h2>Sessions</h2>
-            <div class="scroll"><table id="sessions"><thead><tr><th>Date and time (participant's clock)</th>
-            {(viewer.SeesArms ? "<th class=\"num\">Phase 1 turns</th><th class=\"num\">Phase 2 turns</th><th>Probes at the happy face</th>" : "<th class=\"num\">Turns</th>")}
-            <th>Completed</th><th class="num">Median RT (s)</th><th class="num">Spread (IQR, s)</th><th class="num">Misses</th><th class="num">Medallions</th><th class="num">Medallions so far</th></tr></thead><tbody>
+            <div class="scroll"><table id="sessions"><thead><tr><th>When (own clock)</th>
+            {(viewer.SeesArms ? "<th class=\"num\">Phase 1</th><th class=\"num\">Phase 2</th><th>Happy-face probes</th>" : "<th class=\"num\">Turns</th>")}
+            <th>Done</th><th class="num">Median RT</th><th class="num">IQR</th><th class="num">Misses</th><th class="num">Medallions</th><th class="num">Lifetime</th></tr></thead><tbody>
             """);
         long lifetime = 0;
         foreach (var s in sessions)
@@ -45,7 +45,7 @@ public static class ParticipantPage
             var rts = s.ReactionTimes.ToList();
             string Turns(string phase) => s.Phases.TryGetValue(phase, out var ph) ? E(ph.Counted) : "–";
             var split = viewer.SeesArms
-                ? $"<td class=\"num\">{Turns("1")}</td><td class=\"num\">{Turns("2")}</td><td>{E(string.Join(", ", s.Phases.Values.Where(x => x.Counted > 0).Select(x => $"phase {x.Phase}: {x.Happy} of {x.Counted}")))}</td>"
+                ? $"<td class=\"num\">{Turns("1")}</td><td class=\"num\">{Turns("2")}</td><td>{E(string.Join(" · ", s.Phases.Values.Where(x => x.Counted > 0).Select(x => $"p{x.Phase} {x.Happy}/{x.Counted}")))}</td>"
                 : $"<td class=\"num\">{s.CountedTurns}</td>";
             body.Append($"""
                 <tr><td>{E(s.LocalDate)} {E(s.LocalClock)}</td>{split}<td>{(s.Completed ? "yes" : "<span class=\"badge warn\">no</span>")}</td>
@@ -63,7 +63,8 @@ public static class ParticipantPage
         foreach (var t in sessions.SelectMany(s => s.Turns).Where(t => !t.AutoAdvanced)) cumulative[t] = running += t.Points ?? 0;
         body.Append(Plot(sessions, t => cumulative.TryGetValue(t, out var c) ? c : null, "medallions", "Lifetime medallions after every counted turn", medians: false));
         body.Append("""
-            <p class="muted">Reaction times are whole frames of the game's clock; in the puck phase they run to the release of the flick.
+            <p class="muted">Turns are counted turns; RT and IQR (the spread between the quartiles) in seconds; misses are turns the response window ran out on.
+            Reaction times are whole frames of the game's clock; in the puck phase they run to the release of the flick.
             The player's level follows the lifetime medallions along the game's level table; the difficulty of each turn is not part of the study documents
             and so is not shown. Times of play are the participant's own clock, as their phone reported it.</p>
             """);

@@ -61,8 +61,9 @@ public static class Svg
         IReadOnlyList<(double X1, double X2, double Y)> medians, string yLabel, string title)
     {
         const int width = 900, height = 260, left = 50, right = 12, topPad = 14, bottom = 36;
-        var maxX = Math.Max(points.Count == 0 ? 1 : points.Max(p => p.X), 1);
-        var maxY = points.Count == 0 ? 1 : Math.Max(points.Max(p => p.Y), 0.1) * 1.1;
+        // One step of room on each side, so the first and last dots and the session medians stay inside the frame.
+        var maxX = Math.Max(points.Count == 0 ? 1 : points.Max(p => p.X), 1) + 1;
+        var maxY = NiceCeiling(points.Count == 0 ? 1 : Math.Max(points.Max(p => p.Y), 0.1) * 1.05);
         double X(double x) => left + (width - left - right) * (x / maxX);
         double Y(double y) => topPad + (height - topPad - bottom) * (1 - y / maxY);
         var svg = new StringBuilder();
@@ -72,7 +73,7 @@ public static class Svg
         {
             var v = maxY * k / 4;
             svg.Append($"<line x1=\"{left}\" y1=\"{F(Y(v))}\" x2=\"{width - right}\" y2=\"{F(Y(v))}\" stroke=\"#e3ebf2\"/>");
-            svg.Append($"<text x=\"{left - 6}\" y=\"{F(Y(v) + 4)}\" font-size=\"10\" text-anchor=\"end\" fill=\"#5b6b7d\">{v.ToString("0.0#", CultureInfo.InvariantCulture)}</text>");
+            svg.Append($"<text x=\"{left - 6}\" y=\"{F(Y(v) + 4)}\" font-size=\"10\" text-anchor=\"end\" fill=\"#5b6b7d\">{v.ToString(maxY >= 10 ? "0" : "0.0#", CultureInfo.InvariantCulture)}</text>");
         }
         foreach (var (x, label) in separators)
         {
@@ -88,6 +89,15 @@ public static class Svg
         svg.Append($"<text x=\"12\" y=\"{height / 2}\" font-size=\"11\" fill=\"#33465a\" transform=\"rotate(-90 12 {height / 2})\" text-anchor=\"middle\">{E(yLabel)}</text>");
         svg.Append($"<text x=\"{width / 2}\" y=\"{height - 4}\" font-size=\"11\" fill=\"#33465a\" text-anchor=\"middle\">turns in time order</text>");
         return svg.Append("</svg>").ToString();
+    }
+
+    /// <summary>The smallest of 1, 2, 2.5, 5 (times a power of ten) at or above the value, so axis ticks at quarters read well.</summary>
+    public static double NiceCeiling(double value)
+    {
+        var power = Math.Pow(10, Math.Floor(Math.Log10(value)));
+        foreach (var step in new[] { 1, 2, 2.5, 4, 5, 10 })
+            if (step * power >= value) return step * power;
+        return 10 * power;
     }
 
     /// <summary>Horizontal bars, one per label, with the value written beside each.</summary>
