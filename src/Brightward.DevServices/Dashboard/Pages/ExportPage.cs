@@ -37,7 +37,7 @@ public static class ExportPage
             <p><a class="button secondary" href="/dashboard/export/consents.csv">Consent records (CSV)</a>
             {(viewer.SeesArms ? "<a class=\"button secondary\" id=\"export-randomisation\" href=\"/dashboard/export/randomisation.csv\">Randomisation list with blocks (CSV)</a>" : "")}
             {(viewer.IsManager ? "<a class=\"button secondary\" id=\"export-codes\" href=\"/dashboard/export/codes.csv\">Study codes and user ids (CSV)</a>" : "")}</p>
-            {(viewer.SeesArms ? "" : "<p class=\"muted\">Your exports leave out the phase, the arm and the probe side, which would unblind you.</p>")}
+            {(viewer.SeesArms ? "" : "<p class=\"muted\">Your exports leave out the columns that would unblind you.</p>")}
             """);
         return Gate.Html(Layout.Page("Export", viewer, body.ToString(), "Export"));
     }

@@ -9,10 +9,18 @@ public sealed class ArmChanges(Database db, TimeProvider clock)
 {
     public sealed record Change(string UserId, string At, string Actor, string? FromArm, string ToArm, string Reason);
 
-    public void Record(string userId, string actor, string? fromArm, string toArm, string reason) =>
+    public void Record(string userId, string actor, string? fromArm, string toArm, string reason)
+    {
+        // A participant's changes are ordered by time, so two in the same clock tick are kept one tick apart.
+        var at = clock.GetUtcNow();
+        var latest = db.Query("SELECT MAX(at) FROM dashboard_arm_changes WHERE user_id = @u", r => r.Text(0), ("@u", userId))[0];
+        if (latest is not null && DateTimeOffset.TryParse(latest, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal, out var last) && at <= last)
+            at = last.AddTicks(1);
         db.Execute("INSERT INTO dashboard_arm_changes (id, user_id, at, actor, from_arm, to_arm, reason) VALUES (@id, @u, @at, @actor, @from, @to, @reason)",
-            ("@id", Db.NewId()), ("@u", userId), ("@at", StudyTime.Format(clock.GetUtcNow())), ("@actor", actor),
+            ("@id", Db.NewId()), ("@u", userId), ("@at", StudyTime.Format(at)), ("@actor", actor),
             ("@from", fromArm), ("@to", toArm), ("@reason", reason));
+    }
 
     public List<Change> All(string? userId = null) =>
         db.Query("SELECT user_id, at, actor, from_arm, to_arm, reason FROM dashboard_arm_changes" +
