@@ -9,8 +9,16 @@ namespace Brightward.Dashboard.Tests;
 /// command-line switch, a blinded and an unblinded account made by that manager on the accounts page, and the
 /// pilot participant flagged on the participants page; plus one headless Chromium. Everything is stopped at the end.
 /// </summary>
-public sealed class StudyFixture : IAsyncLifetime
+public class StudyFixture : IAsyncLifetime
 {
+    private readonly ParticipantSpec[] week;
+
+    public StudyFixture() : this(SimulatedStudy.Week)
+    {
+    }
+
+    protected StudyFixture(ParticipantSpec[] week) => this.week = week;
+
     public const string Manager = "boss";
     public const string Blinded = "rater";
     public const string Unblinded = "stats";
@@ -39,7 +47,7 @@ public sealed class StudyFixture : IAsyncLifetime
             DataFolder = Folder, Args = Settings, Clock = Clock, Log = line => { lock (Log) Log.Add(line); },
         });
         Study = new SimulatedStudy(Host, Clock);
-        await Study.PlayAsync(SimulatedStudy.Week);
+        await Study.PlayAsync(week);
 
         using var manager = new DashboardClient(BaseAddress);
         await manager.SignInOrFailAsync(Manager, StaffPassword);
@@ -49,9 +57,13 @@ public sealed class StudyFixture : IAsyncLifetime
                 new() { ["username"] = name, ["role"] = role, ["password"] = StaffPassword });
             Assert.Equal("/dashboard/accounts?msg=account-created", made.Headers.Location?.ToString());
         }
-        using var pilot = await manager.PostFormAsync("dashboard/participants", "dashboard/participants/pilot",
-            new() { ["code"] = CodeOf("gus"), ["pilot"] = "1" });
-        Assert.Equal("/dashboard/participants?msg=pilot-set", pilot.Headers.Location?.ToString());
+        for (var i = 0; i < week.Length; i++)
+        {
+            if (!week[i].Pilot) continue;
+            using var pilot = await manager.PostFormAsync("dashboard/participants", "dashboard/participants/pilot",
+                new() { ["code"] = "P" + (i + 1).ToString("D3"), ["pilot"] = "1" });
+            Assert.Equal("/dashboard/participants?msg=pilot-set", pilot.Headers.Location?.ToString());
+        }
 
         (playwright, Browser) = await Chromium.LaunchAsync();
     }
@@ -84,7 +96,7 @@ public sealed class StudyFixture : IAsyncLifetime
         return page;
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         try
         {
