@@ -17,7 +17,15 @@ public class StudyFixture : IAsyncLifetime
     {
     }
 
-    protected StudyFixture(ParticipantSpec[] week) => this.week = week;
+    protected StudyFixture(ParticipantSpec[] week, string? postgres = null)
+    {
+        this.week = week;
+        Settings = postgres is null ? BaseSettings
+            : [.. BaseSettings, "--ConnectionStrings:Postgres=" + postgres, "--DevServices:AdminKey=admin-key-for-tests", "--UserPool:SigningKeyPassphrase=signing-key-passphrase-for-tests"];
+    }
+
+    /// <summary>The host's settings: the game's turns per phase, and the database when it is PostgreSQL.</summary>
+    public string[] Settings { get; }
 
     public const string Manager = "boss";
     public const string Blinded = "rater";
@@ -34,9 +42,9 @@ public class StudyFixture : IAsyncLifetime
     public string BaseAddress => Host.BaseAddress;
     public List<string> Log { get; } = [];
 
-    public static readonly string[] Settings = ["--Tuning:numRounds=" + SimulatedStudy.TurnsPerPhase];
+    public static readonly string[] BaseSettings = ["--Tuning:numRounds=" + SimulatedStudy.TurnsPerPhase];
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         var created = await DashboardCommandLine.RunAsync(
             [DashboardCommandLine.Switch, Manager, "--App:DataFolder=" + Folder, .. Settings], new StringReader(StaffPassword + "\n"), TextWriter.Null);
