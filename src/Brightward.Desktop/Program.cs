@@ -43,7 +43,12 @@ public static class Program
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");
 
-        using var game = new BrightwardGame(loop, options, haptics);
+        using var game = new BrightwardGame(loop, options, haptics)
+        {
+            // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
+            busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
+                && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
+        };
         game.Run();
         embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;

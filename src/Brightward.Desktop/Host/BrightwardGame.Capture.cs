@@ -17,6 +17,8 @@ public sealed partial class BrightwardGame
         if (capture != null) SaveBackBuffer(capture);
         base.EndDraw();
         if (last) Exit();
+        // Until the next frame is due, let the window's events arrive as they happen (they are stamped on arrival).
+        if (events != null && IsFixedTimeStep) events.PumpUntil(frameStart + TargetElapsedTime.TotalSeconds - 0.0015);
     }
 
     /// <summary>The PNG a capture trigger asks for (its text, or the screenshot setting); the trigger is removed.</summary>

@@ -64,7 +64,7 @@ public sealed class GameLoop
         Current = this;
         Clock.Advance(realDelta);
 
-        Input.BeginFrame();
+        Input.BeginFrame(Input.clock?.Invoke() ?? Clock.realTime);
         UI.Process();
 
         // Physics: fixed steps of game time; none while time stands still.

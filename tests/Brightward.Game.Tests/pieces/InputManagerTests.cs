@@ -71,4 +71,37 @@ public class InputManagerTests
         Assert.Equal(ex, s.X, 5);
         Assert.Equal(ey, s.Y, 5);
     }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_still_taps_the_target()
+    {
+        using var rig = new PlayRig(3);
+        rig.PressStart();
+        rig.StepUntil(() => rig.TargetLive);
+        var at = rig.ScreenOf(rig.Refs.tapTarget.transform.position);
+
+        // Both states change before the next frame reads them, as a fast click does.
+        rig.T.Loop.Input.SetPointer(true, at);
+        rig.T.Loop.Input.SetPointer(false, at);
+        rig.Step();
+
+        Assert.False(rig.TargetLive);
+        Assert.False(rig.Refs.inputManager.tapSuccessful); // and the release was seen too
+    }
+
+    [Fact]
+    public void A_grab_and_flick_within_one_frame_shoots_the_puck()
+    {
+        using var rig = new PuckRig();
+        rig.Place(Vector3.Zero);
+        rig.StepUntil(() => !rig.Puck.locked);
+        var input = rig.T.Loop.Input;
+
+        input.SetPointer(true, rig.ScreenOf(Vector3.Zero));
+        input.SetPointer(true, rig.ScreenOf(new Vector3(0, 2, 0)));
+        input.SetPointer(false, rig.ScreenOf(new Vector3(0, 2, 0)));
+        rig.Step();
+
+        Assert.True(rig.Puck.activeShot);
+    }
 }
