@@ -38,9 +38,9 @@ public static class ArmsPage
             arms.TryGetValue(p.UserId, out var a);
             var options = string.Join("", StudyArm.All.Select(w => $"<option value=\"{w}\"{(w == a?.Arm ? " selected" : "")}>{E(ArmName(w))}</option>"));
             var change = viewer.IsManager ? $"""
-                <td><form class="inline" method="post" action="/dashboard/arms/change">{Csrf(viewer)}<input type="hidden" name="code" value="{E(p.Code)}">
+                <td class="forms"><form class="inline" method="post" action="/dashboard/arms/change">{Csrf(viewer)}<input type="hidden" name="code" value="{E(p.Code)}">
                 <select name="arm" aria-label="New arm of {E(p.Code)}">{options}</select>
-                <input type="text" name="reason" placeholder="reason" aria-label="Reason for {E(p.Code)}" maxlength="500">
+                <input type="text" class="short" name="reason" placeholder="reason" aria-label="Reason for {E(p.Code)}" maxlength="500">
                 <label class="inline"><input type="checkbox" name="confirm" value="yes"> I confirm this change</label>
                 <button type="submit" class="danger">Change arm</button></form></td>
                 """ : "";

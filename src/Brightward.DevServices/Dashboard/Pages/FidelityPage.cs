@@ -71,12 +71,12 @@ public static class FidelityPage
             {app.Settings.TurnsPerPhase} counted turns of phase 1 then {app.Settings.TurnsPerPhase} of phase 2 (training, placebo), or {2 * app.Settings.TurnsPerPhase} of phase 2 (game only).
             The arm is the one the participant was in when the session began.</p>
             <div class="scroll"><table id="fidelity"><thead><tr><th>Participant</th><th>Session (participant's clock)</th><th>Arm</th>
-            <th>Probes at the happy face</th><th class="num">Turns</th><th>Verdict</th></tr></thead><tbody>
+            <th>Happy-face probes per phase</th><th class="num">Turns</th><th>Verdict</th></tr></thead><tbody>
             """);
         foreach (var v in verdicts)
         {
-            var shares = string.Join("; ", v.Session.Phases.Values.Where(p => p.Counted > 0)
-                .Select(p => $"phase {p.Phase}: {p.Happy} of {p.Counted} ({Percent(p.Happy, p.Counted)})"));
+            var shares = string.Join(" · ", v.Session.Phases.Values.Where(p => p.Counted > 0)
+                .Select(p => $"p{p.Phase} {p.Happy}/{p.Counted} ({Percent(p.Happy, p.Counted)})"));
             var verdict = v.Off ? "<span class=\"badge warn\">off prescription</span> " + E(string.Join("; ", v.Problems))
                 : v.Session.Completed ? "<span class=\"badge ok\">as prescribed</span>" : "<span class=\"badge\">not finished</span>";
             body.Append($"<tr class=\"{(v.Off ? "flag" : "")}\" data-code=\"{E(v.Participant.Code)}\"><td>{ParticipantLink(v.Participant.Code)}</td>" +

@@ -54,7 +54,8 @@ public static class Layout
         :root { --sky:#e8f4fb; --ink:#1d2a3a; --muted:#5b6b7d; --line:#cfdbe6; --panel:#ffffff; --accent:#2f6fb0; --gold:#c98a10;
                 --ok:#2e8b57; --warn:#c0392b; --warnbg:#fdecea; --amber:#e5a50a; }
         * { box-sizing: border-box; }
-        body { margin:0; font-family: Inter, "Segoe UI", Roboto, Helvetica, Arial, sans-serif; font-size:15px; color:var(--ink);
+        html { background:#f4f9fc; }
+        body { margin:0; min-height:100vh; font-family: Inter, "Segoe UI", Roboto, Helvetica, Arial, sans-serif; font-size:15px; color:var(--ink);
                background: linear-gradient(180deg, #dff0fa 0%, #f4f9fc 240px); }
         header { display:flex; flex-wrap:wrap; align-items:center; gap:.5rem 1.2rem; padding:.6rem 1.2rem; background:#1f4e79; color:#fff; }
         .brand { font-weight:700; letter-spacing:.02em; }
@@ -91,6 +92,9 @@ public static class Layout
         input[type=text], input[type=password], input[type=date], input[type=datetime-local], select, textarea {
             font:inherit; padding:.45rem .55rem; border:1px solid #aebdcc; border-radius:6px; min-width:12rem; background:#fff; }
         textarea { width:100%; min-height:4rem; }
+        input.short { min-width:0; width:7rem; }
+        td.forms { white-space:normal; min-width:18rem; }
+        td.forms form { margin:.15rem 0; }
         button, .button { font:inherit; padding:.45rem .9rem; border-radius:6px; border:1px solid #1f4e79; background:var(--accent); color:#fff;
             cursor:pointer; text-decoration:none; display:inline-block; }
         button:active, .button:active { transform:translateY(1px); background:#245a91; }
@@ -101,6 +105,8 @@ public static class Layout
         .chart svg { display:block; max-width:100%; height:auto; }
         dl.dict dt { font-weight:700; margin-top:.8rem; font-family:ui-monospace, Menlo, Consolas, monospace; }
         dl.dict dd { margin:.2rem 0 0 1rem; }
+        .signout { margin-left:auto; }
+        @media (max-width: 900px) { nav { order:3; flex-basis:100%; } }
         @media (max-width: 800px) { body { font-size:16px; } main { padding:.8rem; } th, td { padding:.5rem; } }
         """;
 }

@@ -10,6 +10,8 @@ public static class OverviewPage
 {
     public const int GridDays = 28;
 
+    private static string D(DateOnly day, string format) => day.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+
     public static IResult Render(HttpContext http, DashboardApp app, Viewer viewer)
     {
         var withPilots = http.Request.Query["pilots"] == "1";
@@ -24,7 +26,7 @@ public static class OverviewPage
 
         var body = new StringBuilder();
         body.Append($"""
-            <p class="muted">Today is {today:dddd d MMMM yyyy} (UTC). The week runs Monday {week:d MMMM} to Sunday {week.AddDays(6):d MMMM}; the plan is one session a day and {WeeklyPlan.SessionsPerWeek} a week.
+            <p class="muted">Today is {D(today, "dddd d MMMM yyyy")} (UTC). The week runs Monday {D(week, "d MMMM")} to Sunday {D(week.AddDays(6), "d MMMM")}; the plan is one session a day and {WeeklyPlan.SessionsPerWeek} a week.
             {(withPilots ? "Pilot and test participants are included. <a href=\"/dashboard/\">Leave them out</a>." : "Pilot and test participants are left out. <a href=\"/dashboard/?pilots=1\">Include them</a>.")}</p>
             <div class="cards">
             <div class="card"><div class="figure" id="fig-enrolled">{counted.Count}</div><div class="label">participants enrolled</div></div>

@@ -33,7 +33,7 @@ public static class ParticipantsPage
                 : $"terms accepted and data use {E(ConsentRecords.Describe(consent.DataConsent))} at {Utc(consent.SignedUpAt)}{(consent.Confirmed ? "" : " (e-mail not confirmed)")}";
             body.Append($"""
                 <tr data-code="{E(p.Code)}"><td>{ParticipantLink(p.Code)}</td><td>{Utc(p.FirstSeen)}</td><td class="num">{sessions.GetValueOrDefault(p.UserId)}</td>
-                <td>{flags}</td><td>{consentText}</td>{(viewer.IsManager ? "<td>" + ManagerForms(viewer, p) + "</td>" : "")}</tr>
+                <td>{flags}</td><td>{consentText}</td>{(viewer.IsManager ? "<td class=\"forms\">" + ManagerForms(viewer, p) + "</td>" : "")}</tr>
                 """);
         }
         if (participants.Count == 0) body.Append("<tr><td colspan=\"6\" class=\"muted\">No participant has signed in yet.</td></tr>");
@@ -47,7 +47,7 @@ public static class ParticipantsPage
         var hidden = $"{Csrf(viewer)}<input type=\"hidden\" name=\"code\" value=\"{E(p.Code)}\">";
         var forms = $"""
             <form class="inline" method="post" action="/dashboard/participants/code">{hidden}
-            <input type="text" name="newcode" value="{E(p.Code)}" size="8" aria-label="New code for {E(p.Code)}"><button type="submit" class="secondary">Set code</button></form>
+            <input type="text" class="short" name="newcode" value="{E(p.Code)}" aria-label="New code for {E(p.Code)}"><button type="submit" class="secondary">Set code</button></form>
             <form class="inline" method="post" action="/dashboard/participants/pilot">{hidden}<input type="hidden" name="pilot" value="{(p.Pilot ? "0" : "1")}">
             <button type="submit" class="secondary">{(p.Pilot ? "Not a pilot" : "Mark as pilot")}</button></form>
             """;

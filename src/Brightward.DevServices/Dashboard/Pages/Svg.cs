@@ -27,7 +27,7 @@ public static class Svg
             if (day.DayOfWeek == DayOfWeek.Monday)
             {
                 svg.Append($"<line x1=\"{x - 2}\" y1=\"{top - 14}\" x2=\"{x - 2}\" y2=\"{height - 26}\" stroke=\"#9fb3c8\" stroke-width=\"1\"/>");
-                svg.Append($"<text x=\"{x}\" y=\"{top - 20}\" font-size=\"10\" fill=\"#33465a\">{day:dd MMM}</text>");
+                svg.Append($"<text x=\"{x}\" y=\"{top - 20}\" font-size=\"10\" fill=\"#33465a\">{day.ToString("dd MMM", CultureInfo.InvariantCulture)}</text>");
             }
             svg.Append($"<text x=\"{x + cell / 2}\" y=\"{top - 5}\" font-size=\"9\" text-anchor=\"middle\" fill=\"#5b6b7d\">{day.DayOfWeek.ToString()[..1]}</text>");
         }
@@ -43,7 +43,7 @@ public static class Svg
                 var x = labelWidth + d * (cell + gap);
                 var (played, completed) = row.Cell(day);
                 var fill = completed > 0 ? "#2e8b57" : played > 0 ? "#e5a50a" : "#e7eef5";
-                svg.Append($"<rect x=\"{x}\" y=\"{y}\" width=\"{cell}\" height=\"{cell}\" rx=\"4\" fill=\"{fill}\"><title>{E(row.Label)} {day:yyyy-MM-dd}: {played} played, {completed} completed</title></rect>");
+                svg.Append($"<rect x=\"{x}\" y=\"{y}\" width=\"{cell}\" height=\"{cell}\" rx=\"4\" fill=\"{fill}\"><title>{E(row.Label)} {day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}: {played} played, {completed} completed</title></rect>");
                 if (played > 1) svg.Append($"<text x=\"{x + cell / 2}\" y=\"{y + 13}\" font-size=\"10\" text-anchor=\"middle\" fill=\"#fff\">{played}</text>");
             }
         }
@@ -91,11 +91,11 @@ public static class Svg
         return svg.Append("</svg>").ToString();
     }
 
-    /// <summary>The smallest of 1, 2, 2.5, 5 (times a power of ten) at or above the value, so axis ticks at quarters read well.</summary>
+    /// <summary>The smallest of 1, 2, 2.5, 4, 5, 8 (times a power of ten) at or above the value, so axis ticks at quarters read well.</summary>
     public static double NiceCeiling(double value)
     {
         var power = Math.Pow(10, Math.Floor(Math.Log10(value)));
-        foreach (var step in new[] { 1, 2, 2.5, 4, 5, 10 })
+        foreach (var step in new[] { 1, 2, 2.5, 4, 5, 8, 10 })
             if (step * power >= value) return step * power;
         return 10 * power;
     }
