@@ -124,8 +124,10 @@ public sealed class SecurityTests(StudyFixture study)
         Assert.Equal(HttpStatusCode.Unauthorized, unknown.StatusCode);
         Assert.Contains(Brightward.DevServices.Dashboard.Pages.SignInPage.Refused, WebUtility.HtmlDecode(await locked.Content.ReadAsStringAsync()));
         Assert.Contains(Brightward.DevServices.Dashboard.Pages.SignInPage.Refused, WebUtility.HtmlDecode(await unknown.Content.ReadAsStringAsync()));
+        using var passwordAsName = await guesser.SignInAsync("my.secret.word", "whatever it is");
         var audit = await manager.GetTextAsync("dashboard/audit");
         Assert.Contains("wrong password; account locked after 5 failures", audit);
+        Assert.DoesNotContain("my.secret.word", audit);
         Assert.Contains("account locked", audit);
 
         // The lock runs out after its time.

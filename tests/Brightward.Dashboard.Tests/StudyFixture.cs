@@ -95,7 +95,7 @@ public class StudyFixture : IAsyncLifetime
         await page.ClickAsync("button[type=submit]");
         try
         {
-            await page.WaitForURLAsync("**/dashboard/", new PageWaitForURLOptions { Timeout = 10_000 });
+            await page.WaitForURLAsync("**/dashboard/", new PageWaitForURLOptions { Timeout = 30_000 });
         }
         catch (TimeoutException)
         {

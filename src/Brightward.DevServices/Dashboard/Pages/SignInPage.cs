@@ -50,13 +50,12 @@ public static class SignInPage
 
         var username = form["username"].ToString().Trim().ToLowerInvariant();
         var password = form["password"].ToString();
-        // Only well-formed names reach the audit log as typed, so the log cannot be fed arbitrary text.
-        var named = PasswordRules.UsernameProblem(username) is null ? username : "(not a user name)";
-        var account = named == username ? app.Accounts.Find(username) : null;
+        var account = PasswordRules.UsernameProblem(username) is null ? app.Accounts.Find(username) : null;
         if (account is null || account.Disabled)
         {
             PasswordRules.VerifyDecoy(password);
-            app.Audit.Write(named, "sign-in refused", account is null ? "unknown user name" : "account disabled");
+            // A name that is no account is not written down: people type their password into the name field.
+            app.Audit.Write(account is null ? "(unknown)" : username, "sign-in refused", account is null ? "unknown user name" : "account disabled");
             return Show(http, Refused, 401);
         }
         if (!app.Accounts.TryCountSignIn(username, app.Settings.LockoutLimit, app.Settings.LockoutTime))

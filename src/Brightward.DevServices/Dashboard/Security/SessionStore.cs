@@ -21,6 +21,8 @@ public sealed class SessionStore(Database db, TimeProvider clock)
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var csrf = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var now = clock.GetUtcNow();
+        db.Execute("DELETE FROM dashboard_sessions WHERE expires_at <= @now OR last_seen <= @idle",
+            ("@now", StudyTime.Format(now)), ("@idle", StudyTime.Format(now - IdleLimit)));
         db.Execute("INSERT INTO dashboard_sessions (token_hash, username, csrf_token, created_at, last_seen, expires_at) VALUES (@h, @u, @c, @now, @now, @exp)",
             ("@h", Hash(token)), ("@u", username), ("@c", csrf), ("@now", StudyTime.Format(now)), ("@exp", StudyTime.Format(now + Lifetime)));
         return token;
