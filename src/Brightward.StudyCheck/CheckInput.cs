@@ -18,10 +18,11 @@ public sealed record CheckInput
     public bool LatestSessionMayBeOpen { get; init; } = true;
 
     /// <summary>
-    /// A turn event with no row in the turn record is a note, not a fault: a record written by a process that was
-    /// killed can miss the turn that began in the killed frame.
+    /// The turn record may not hold every turn: one written by a process that was killed can miss the turn begun in
+    /// the killed frame, and an account that played before the record began has older turns. A turn event with no
+    /// row in the record is then a note, not a fault (every recorded turn is still held against the documents).
     /// </summary>
-    public bool RecordMayMissKilledTurns { get; init; }
+    public bool RecordMayBeIncomplete { get; init; }
 
     /// <summary>Weekly sessions allowed.</summary>
     public int SessionsPerWeek { get; init; } = 4;

@@ -54,7 +54,7 @@ public static partial class StudyChecker
         {
             var list = g.ToList();
             faults.Add(new Fault(Checks.Record, Short(g.Key), "", Sources(list),
-                $"{Count(list)} belong to no turn of the turn record", input.RecordMayMissKilledTurns));
+                $"{Count(list)} belong to no turn of the turn record", input.RecordMayBeIncomplete));
         }
         return turns.Count;
     }

@@ -58,9 +58,16 @@ public static partial class StudyChecker
         return new CheckReport(faults, all.Count, byParticipant.Count, sessionCount, turnsChecked, input.Turns != null);
     }
 
-    /// <summary>In time order (the documents' own timestamps, fixed when each event was raised); arrival order breaks ties.</summary>
+    /// <summary>
+    /// In time order (the documents' own timestamps, fixed when each event was raised). Events raised in one frame
+    /// share a timestamp and may arrive in any order after a failed post, so a tie puts a phase's start first and
+    /// its end last (a phase starts, and ends, a frame apart from the events around it); arrival breaks other ties.
+    /// </summary>
     static List<StudyDocument> Ordered(IEnumerable<StudyDocument> docs) =>
-        docs.OrderBy(d => d.EventTs!.Value.UtcTicks).ThenBy(d => d.Order).ToList();
+        docs.OrderBy(d => d.EventTs!.Value.UtcTicks)
+            .ThenBy(d => d.Subtype switch { EventNames.PhaseStart => 0, EventNames.PhaseEnd => 2, _ => 1 })
+            .ThenBy(d => d.Order)
+            .ToList();
 
     /// <summary>The document's user id is the verified participant's; a session id belongs to one participant.</summary>
     static void CheckUsers(List<StudyDocument> docs, List<Fault> faults)

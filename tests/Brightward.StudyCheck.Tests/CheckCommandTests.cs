@@ -30,9 +30,11 @@ public sealed class CheckCommandTests : IDisposable
     string Database(StudyFixture f, string arm = "placebo")
     {
         var path = Path.Combine(folder, "study.db");
+        using (var storage = Brightward.DevServices.Storage.StorageFactory.Sqlite(folder))
+            storage.Open(StudySchema.FileName, StudySchema.Migrations, _ => { });
+        SqliteConnection.ClearAllPools();
         using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         c.Open();
-        foreach (var statement in StudySchema.Statements) Exec(c, statement);
         int n = 0;
         foreach (var d in f.docs)
             Exec(c, "INSERT INTO study_events (hash, received_at, user_id, raw) VALUES ($h, '2026-03-09T00:00:00.0000000Z', $u, $r)",

@@ -129,6 +129,23 @@ public sealed class StudyCheckerTests
     }
 
     [Fact]
+    public void Documents_that_arrive_out_of_order_after_failed_posts_are_put_back_in_the_order_they_were_raised()
+    {
+        var f = TwoSessions();
+        // The tip screen shown with the phase start shares its frame, and so its timestamp.
+        for (int i = 0; i < f.docs.Count; i++)
+            if (f.docs[i].subtype == "entertipscreen") f.docs[i] = f.docs[i] with { utc = f.docs[i - 1].utc };
+        // A failed post goes to the back of the queue: the backend receives the documents in another order.
+        var shuffled = f.docs.OrderBy(d => d.subtype == "phasestart").ThenByDescending(d => d.utc).ToList();
+        f.docs.Clear();
+        f.docs.AddRange(shuffled);
+
+        var report = StudyChecker.Check(f.Input());
+
+        Assert.True(report.Passed, report.Format());
+    }
+
+    [Fact]
     public void Five_sessions_in_one_week_break_the_dosage_and_four_do_not()
     {
         var f = new StudyFixture();
@@ -217,7 +234,7 @@ public sealed class StudyCheckerTests
         f.turns.RemoveAt(f.turns.Count - 1);
 
         var report = StudyChecker.Check(f.Input());
-        var killed = StudyChecker.Check(f.Input() with { RecordMayMissKilledTurns = true });
+        var killed = StudyChecker.Check(f.Input() with { RecordMayBeIncomplete = true });
 
         Assert.Equal([Checks.Record], FaultChecks(report));
         Assert.Contains("belong to no turn of the turn record", report.Faults[0].Detail);

@@ -10,8 +10,11 @@ namespace Brightward.DevServices.Dashboard;
 
 /// <summary>Everything the dashboard's pages share, built once at start.</summary>
 public sealed class DashboardApp(
-    Database db, ArmStore arms, ConsentRecords consents, DashboardSettings settings, TimeProvider clock, Action<string> log)
+    Database db, ArmStore arms, ConsentRecords consents, DashboardSettings settings, TimeProvider clock, Action<string> log, Uri? publicBase = null)
 {
+    /// <summary>The address browsers use when the services sit behind a TLS proxy (DevServices:PublicBaseAddress), else null.</summary>
+    public Uri? PublicBase { get; } = publicBase;
+
     public Database Db { get; } = db;
     public AccountStore Accounts { get; } = new(db, clock);
     public SessionStore Sessions { get; } = new(db, clock);

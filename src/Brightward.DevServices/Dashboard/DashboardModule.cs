@@ -27,7 +27,8 @@ public static class DashboardModule
         {
             var study = provider.GetRequiredService<StudyRuntime>();
             var pool = provider.GetService<UserStore>()?.Database;
-            return new DashboardApp(db, study.Arms, new ConsentRecords(pool), settings, ctx.Clock, ctx.Log);
+            var publicBase = Uri.TryCreate(ctx.PublicBaseAddress, UriKind.Absolute, out var u) ? u : null;
+            return new DashboardApp(db, study.Arms, new ConsentRecords(pool), settings, ctx.Clock, ctx.Log, publicBase);
         });
     }
 

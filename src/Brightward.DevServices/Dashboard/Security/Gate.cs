@@ -52,9 +52,11 @@ public static class Gate
         if (site.Length > 0 && site is not ("same-origin" or "none")) return false;
         var origin = request.Headers.Origin.ToString();
         if (origin.Length == 0 || origin == "null") return origin.Length == 0;
-        return Uri.TryCreate(origin, UriKind.Absolute, out var o)
-            && string.Equals(o.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase)
-            && o.Scheme == request.Scheme;
+        if (!Uri.TryCreate(origin, UriKind.Absolute, out var o)) return false;
+        if (string.Equals(o.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase) && o.Scheme == request.Scheme) return true;
+        // Behind a proxy that ends TLS the browser's origin is the public address, not the one this instance listens on.
+        var publicBase = request.HttpContext.RequestServices.GetService<DashboardApp>()?.PublicBase;
+        return publicBase is not null && string.Equals(o.Authority, publicBase.Authority, StringComparison.OrdinalIgnoreCase) && o.Scheme == publicBase.Scheme;
     }
 
     public static bool TokensEqual(string given, string expected) =>
@@ -93,7 +95,7 @@ public static class Gate
     {
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,
-        Secure = request.IsHttps,
+        Secure = request.IsHttps || request.HttpContext.RequestServices?.GetService<DashboardApp>()?.PublicBase?.Scheme == Uri.UriSchemeHttps,
         Path = "/dashboard",
         IsEssential = true,
     };
