@@ -20,6 +20,18 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# The dashboard's browser tests drive the system Chromium through Playwright (its own browser download is not used).
+if ! command -v chromium >/dev/null 2>&1 && ! command -v chromium-browser >/dev/null 2>&1; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
+    echo "test.sh: installing chromium"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null || true
+    apt-get install -y -qq --no-install-recommends chromium fonts-dejavu-core >/dev/null || echo "test.sh: chromium could not be installed; the dashboard's browser tests will fail"
+  else
+    echo "test.sh: chromium is missing (install it as root, or set BRIGHTWARD_CHROMIUM); the dashboard's browser tests will fail"
+  fi
+fi
+
 # PostgreSQL for the storage and API tests: a throw-away cluster in a temporary folder on a free loopback port,
 # stopped when this script ends, however it ends. Installed through apt when root and missing.
 pg_status=0
