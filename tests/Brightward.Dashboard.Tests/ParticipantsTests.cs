@@ -2,7 +2,7 @@ namespace Brightward.Dashboard.Tests;
 
 /// <summary>Two participants of their own, since these tests change codes and withdraw people.</summary>
 public sealed class SmallStudyFixture() : StudyFixture([
-    new ParticipantSpec("hal", [new SessionSpec(0), new SessionSpec(1)]),
+    new ParticipantSpec("hal", [new SessionSpec(0), new SessionSpec(1, SessionFault.LostTurnEnd)]),
     new ParticipantSpec("ivy", [new SessionSpec(0), new SessionSpec(2)]),
 ]);
 
@@ -63,6 +63,25 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
         Assert.NotEmpty(events);
         Assert.DoesNotContain(events, e => e["user_id"] == ivy.UserId);
         Assert.Contains("P002, data deleted", await manager.GetTextAsync("dashboard/audit"));
+    }
+
+    [Fact]
+    public async Task ALostTurnEndShowsAsMissingTurnNumbersOnTheDataQualityPage()
+    {
+        var page = await study.SignedInPageAsync(StudyFixture.Blinded);
+        try
+        {
+            await page.GotoAsync("/dashboard/quality");
+            Assert.Equal("1", await page.InnerTextAsync("#fig-gaps"));
+            var gap = page.Locator("#findings tr[data-check='turn numbers']");
+            Assert.Contains("a phase: turn number(s) 3 missing", await gap.InnerTextAsync());
+            await gap.Locator("a").ClickAsync();
+            Assert.Contains("/dashboard/participants/", page.Url);
+        }
+        finally
+        {
+            await page.Context.CloseAsync();
+        }
     }
 
     [Fact]
