@@ -75,6 +75,13 @@ public sealed class SimulatedStudy
         clock.Set(SaturdayMorning);
     }
 
+    /// <summary>One more session of an enrolled participant, played at its day of the week; the clock then reads Saturday morning again.</summary>
+    public async Task PlayMoreAsync(SimulatedParticipant p, SessionSpec session)
+    {
+        await PlaySessionAsync(p, session, Participants.IndexOf(p));
+        clock.Set(SaturdayMorning);
+    }
+
     private async Task<SimulatedParticipant> EnrolAsync(ParticipantSpec spec)
     {
         var email = spec.Name + "@study.example";
