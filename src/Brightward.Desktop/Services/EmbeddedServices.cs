@@ -13,7 +13,11 @@ public sealed class EmbeddedServices : IAsyncDisposable
 {
     readonly DevServicesHost host;
 
+    /// <summary>The page listing the codes a real user pool would e-mail.</summary>
+    public const string MailboxPath = "/dev/mailbox";
+
     public string baseAddress => host.BaseAddress;
+    public string mailboxPage => host.BaseAddress + MailboxPath;
     public IReadOnlyDictionary<string, string> settings { get; }
 
     EmbeddedServices(DevServicesHost host, IReadOnlyDictionary<string, string> settings)
@@ -42,6 +46,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             ["Study:EventBaseUrl"] = b,
             ["Study:ParticipantBaseUrl"] = b,
             ["Legal:TermsUrl"] = b + Brightward.DevServices.Common.LegalTermsPage.Path,
+            [Game.Accounts.LoginFlowManager.MailboxPageSetting] = b + MailboxPath,
         };
         return new EmbeddedServices(host, local);
     }

@@ -35,6 +35,15 @@ public sealed class FieldTextBox : TextBox
         AcceptsKeyboardFocus = true;
     }
 
+    /// <summary>A masked field gives nothing to the clipboard: copy and cut do nothing there.</summary>
+    public override void OnKeyDown(Microsoft.Xna.Framework.Input.Keys k)
+    {
+        if (PasswordField && k is Microsoft.Xna.Framework.Input.Keys.C or Microsoft.Xna.Framework.Input.Keys.X
+            && Desktop?.DownKeys is { } down
+            && (down[(int)Microsoft.Xna.Framework.Input.Keys.LeftControl] || down[(int)Microsoft.Xna.Framework.Input.Keys.RightControl])) return;
+        base.OnKeyDown(k);
+    }
+
     public override void InternalRender(RenderContext context)
     {
         if (drawsField)
