@@ -10,8 +10,13 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "simulate") return Simulation.SimulateCommand.Run(args[1..]);
 
-        var config = DesktopConfiguration.Load(args);
+        var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
         using var services = DesktopServices.Install(config);
+        if (settingsProblem != null)
+        {
+            Log.Error(settingsProblem);
+            Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
+        }
         var haptics = new GamepadHaptics();
         Platform.haptics = haptics;
         var options = HostOptions.From(config, args);

@@ -73,20 +73,29 @@ public sealed partial class HomeScreenController : Component
 
     public void ToggleConfigurationCanvasOn() => configCanvas?.SetActive(true);
 
-    public void SetExperimentMode(ExperimentMode newExperimentMode) => experimentMode = newExperimentMode;
+    public void SetExperimentMode(ExperimentMode newExperimentMode)
+    {
+        experimentMode = newExperimentMode;
+        armParticipant = Accounts.CredentialManager.userid;
+    }
 
     /// <summary>Forgets the account's token and goes back to the start scene, which shows the sign-in.</summary>
     public void LogOutUser()
     {
         SaveData.SaveRefreshToken("");
+        Accounts.LoginFlowManager.SignOut();
         GameLoop.Current?.LoadScene(0);
     }
 
     void OnLoginSuccess()
     {
+        TakeArmAtSignIn(Accounts.CredentialManager.userid);
         StartRoutine(GetExperimentMode());
         ShowOrHideConfigMenuButton();
         SaveData.canCheckPrivacyPolicy = false;
+        // The screen was filled before anyone signed in; the counts are this participant's now.
+        CheckDosage();
+        SetDosageCheckmarks();
     }
 
     void ShowOrHideConfigMenuButton() => configButton?.SetActive(DebugManager.Instance?.IsDebugUser() ?? false);

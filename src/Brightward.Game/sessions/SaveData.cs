@@ -51,6 +51,8 @@ public static partial class SaveData
         refreshToken = null;
         canCheckPrivacyPolicy = true;
         trustedDateSource = DeviceUtcDate;
+        participant = "";
+        progress = null;
     }
 
     // ---- player progress ----
@@ -100,22 +102,39 @@ public static partial class SaveData
 
     // ---- week and session accounting ----
 
-    public static void SaveNumSessionsThisWeek(int sessions) => Prefs.SetInt(NumSessionsThisWeekKey, sessions);
-    public static int LoadNumSessionsThisWeek() => Prefs.GetInt(NumSessionsThisWeekKey, 0);
+    public static void SaveNumSessionsThisWeek(int sessions) => SetProgress(NumSessionsThisWeekKey, sessions);
+    public static int LoadNumSessionsThisWeek() => ProgressInt(NumSessionsThisWeekKey, 0);
 
-    public static void SaveTurnsInSession(int numTurns) => Prefs.SetInt(TurnsInSessionKey, numTurns);
-    public static int LoadTurnsInSession() => Prefs.GetInt(TurnsInSessionKey, 0);
+    public static void SaveTurnsInSession(int numTurns) => SetProgress(TurnsInSessionKey, numTurns);
+    public static int LoadTurnsInSession() => ProgressInt(TurnsInSessionKey, 0);
 
     // ---- study bookkeeping ----
 
     public static void SavePauseID(string id) => Prefs.SetString(PauseIdKey, id);
     public static string GetPauseID() => Prefs.GetString(PauseIdKey, "");
 
-    public static void SaveSessionID(string sessionid) => Prefs.SetString(SessionIdKey, sessionid);
-    public static string GetSessionID() => Prefs.GetString(SessionIdKey, "");
+    public static void SaveSessionID(string sessionid) => SetProgress(SessionIdKey, sessionid ?? "");
+    public static string GetSessionID() => ProgressString(SessionIdKey, "");
 
-    public static void SetPhaseState(bool isPhase2, bool state) => Prefs.SetInt(isPhase2 ? InPhase2Key : InPhase1Key, state ? 1 : 0);
-    public static bool GetPhaseState(bool isPhase2) => Prefs.GetInt(isPhase2 ? InPhase2Key : InPhase1Key, 0) != 0;
+    public static void SetPhaseState(bool isPhase2, bool state) => SetProgress(isPhase2 ? InPhase2Key : InPhase1Key, state ? 1 : 0);
+    public static bool GetPhaseState(bool isPhase2) => ProgressInt(isPhase2 ? InPhase2Key : InPhase1Key, 0) != 0;
+
+    // ---- the study arm, per participant ----
+
+    const string KeptArmKeyPrefix = "studyarm:";
+
+    /// <summary>Keeps the arm the backend gave the participant, for a start when it cannot be reached.</summary>
+    public static void SaveKeptArm(string participant, ExperimentMode arm) => Prefs.SetInt(KeptArmKeyPrefix + participant, (int)arm);
+
+    public static bool TryLoadKeptArm(string participant, out ExperimentMode arm)
+    {
+        arm = ExperimentMode.GameOnly;
+        if (participant == "" || !Prefs.HasKey(KeptArmKeyPrefix + participant)) return false;
+        int value = Prefs.GetInt(KeptArmKeyPrefix + participant, -1);
+        if (!Enum.IsDefined((ExperimentMode)value)) return false;
+        arm = (ExperimentMode)value;
+        return true;
+    }
 
     // ---- tips ----
 

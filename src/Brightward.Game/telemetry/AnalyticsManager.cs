@@ -26,10 +26,18 @@ public sealed partial class AnalyticsManager : Component
 
     bool isInstance;
 
+    /// <summary>The participant whose session <see cref="sessionId"/> is ("" before a sign-in).</summary>
+    string sessionParticipant = "";
+
     protected override void OnCreated()
     {
         if (Instance != null && !Instance.IsDestroyed)
         {
+            // A reloaded scene brings this copy along after its turn loop has subscribed. The surviving
+            // instance kept its subscriptions from the scene before, which would now run ahead of the new
+            // turn loop's mode change and read the old mode; it subscribes again here, behind it, as in the
+            // first scene.
+            Instance.RenewSubscriptions();
             sceneObject.Destroy();
             return;
         }
@@ -37,6 +45,7 @@ public sealed partial class AnalyticsManager : Component
         isInstance = true;
         if (sceneObject.parent != null) sceneObject.SetParent(null);
         sceneObject.persistent = true;
+        sessionParticipant = SaveData.participant;
         sessionId = SaveData.GetSessionID();
         if (sessionId == "") ResetSession();
         Platform.gameAnalytics.Initialize();
@@ -73,6 +82,13 @@ public sealed partial class AnalyticsManager : Component
         GameEndedEvent.Instance.Subscribe(this, OnLastTurn);
         ScoreEvent.Instance.Subscribe(this, OnScoreEvent);
         GameModeChangedEvent.Instance.Subscribe(this, OnTipShow);
+    }
+
+    void RenewSubscriptions()
+    {
+        if (!isInstance || !isActiveAndEnabled) return;
+        OnDisabled();
+        OnEnabled();
     }
 
     protected override void OnDisabled()
@@ -128,7 +144,7 @@ public sealed partial class AnalyticsManager : Component
         int points = curTurnScore;
         curTurnScore = 0;
         int turnNum = GameManager.Instance?.roundsPlayed ?? 0;
-        DelayPostEvent(PendingPost.Fresh("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId));
+        DelayPostEvent("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId);
     }
 
     void OnLastTurn() => OnTurnEnd(false);
@@ -151,7 +167,7 @@ public sealed partial class AnalyticsManager : Component
     {
         int played = GameManager.Instance?.roundsPlayed ?? 0;
         turnId = played.ToString(CultureInfo.InvariantCulture) + Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
-        DelayPostEvent(PendingPost.Fresh("turnstart", true, CurrentModeIsPhaseTwo, false, -1, -1, -1, turnId));
+        DelayPostEvent("turnstart", true, CurrentModeIsPhaseTwo, false, -1, -1, -1, turnId);
     }
 
     void OnScoreEvent(int addedScore, System.Numerics.Vector2 position, bool bonusScore, bool wallHit) => curTurnScore += addedScore;
@@ -176,21 +192,19 @@ public sealed partial class AnalyticsManager : Component
     // ---- raising ----
 
     public void SendEvent(string eventName) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, false, false, false, -1, -1, -1, null));
+        DelayPostEvent(eventName, false, false, false, -1, -1, -1, null);
 
     public void SendEvent(string eventName, bool isPhaseTwo) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, false, -1, -1, -1, null));
+        DelayPostEvent(eventName, true, isPhaseTwo, false, -1, -1, -1, null);
 
     public void SendEvent(string eventName, bool isPhaseTwo, string turnId) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, false, -1, -1, -1, turnId));
+        DelayPostEvent(eventName, true, isPhaseTwo, false, -1, -1, -1, turnId);
 
     public void SendEvent(string eventName, bool isPhaseTwo, float reactionTime, int turnNum, int turnPoints) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, null));
+        DelayPostEvent(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, null);
 
     public void SendEvent(string eventName, bool isPhaseTwo, float reactionTime, int turnNum, int turnPoints, string turnId) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, turnId));
-
-    void DelayPostEvent(PendingPost post) => eventQueue.Enqueue(post);
+        DelayPostEvent(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, turnId);
 
     public void ResetSession()
     {
