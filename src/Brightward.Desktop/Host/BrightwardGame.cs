@@ -305,7 +305,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     /// </summary>
     void FinishBeforeExit()
     {
-        if (busyAtClose == null || closeGraceSeconds <= 0) return;
+        if (busyAtClose == null || closeGraceSeconds <= 0 || !busyAtClose()) return;
         loop.Clock.timeScale = 0f;
         double start = HostClock.Now, quietSince = start;
         int frames = 0;

@@ -49,4 +49,29 @@ public sealed class EventInputTests : IDisposable
         Assert.True(run.output.Contains("Demo: unlock pressed with 3 characters typed", StringComparison.Ordinal), run.output);
         Assert.Single(run.output.Split('\n'), l => l.Contains("Demo: unlock pressed", StringComparison.Ordinal));
     }
+
+    [SkippableFact]
+    public void The_start_up_log_names_the_mailbox_page_explains_a_missing_sound_device_once_and_carries_no_self_check()
+    {
+        var missing = HostExecutable.MissingForWindow();
+        Skip.If(missing != null, missing);
+        var log = Path.Combine(dir, "game.log");
+        var script = $$"""
+            $GAME --App:DataFolder='{{dir}}/data' --Host:WindowScale=1 --Host:ManualClock=true --Host:Frames=90 > '{{log}}' 2>&1
+            cat '{{log}}'
+            """;
+        // No sound device: an ALSA configuration with no card in it.
+        var run = HostExecutable.UnderXvfb(script, "1280x1100", TimeSpan.FromSeconds(90),
+            new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "alsa", ["ALSA_CONFIG_PATH"] = Path.Combine(dir, "no-card.conf") });
+        var lines = run.output.Split('\n');
+
+        Assert.False(run.timedOut, run.output);
+        Assert.Contains(lines, l => l.StartsWith("Mailbox of the local user pool (the codes it would e-mail): http://127.0.0.1:", StringComparison.Ordinal)
+            && l.TrimEnd().EndsWith("/dev/mailbox", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Test ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Gave saved", StringComparison.Ordinal));
+        var silent = lines.Where(l => l.Contains("No sound device", StringComparison.Ordinal)).ToList();
+        Assert.True(silent.Count == 1, run.output);
+        Assert.Contains("ALSA lib", silent[0]);
+    }
 }
