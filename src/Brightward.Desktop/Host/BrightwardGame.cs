@@ -76,6 +76,9 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     }
 
     public long frameCount => framesDrawn;
+
+    /// <summary>When the latest frame began, on <see cref="HostClock"/>: the clock the input events are stamped on.</summary>
+    public double lastFrameStart => frameStart;
     public AudioBackend Audio => audio;
 
     protected override void Initialize()
