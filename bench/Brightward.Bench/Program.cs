@@ -23,6 +23,9 @@ Benchmark[] all =
     new IngestBench(),
     new StartupBench(),
     new SessionMemoryBench(),
+    new Brightward.Bench.Backend.BackendThroughputBench(),
+    new Brightward.Bench.Backend.TableSizeBench(),
+    new Brightward.Bench.Backend.StudyLoadBench(),
 ];
 
 var name = args.Length > 0 ? args[0].ToLowerInvariant() : "";

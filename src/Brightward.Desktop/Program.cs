@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "simulate") return Simulation.SimulateCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "check") return Brightward.StudyCheck.CheckCommand.Run(args[1..], Console.Out, Console.Error);
 
         var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
         using var services = DesktopServices.Install(config);

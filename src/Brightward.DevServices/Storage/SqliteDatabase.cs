@@ -39,6 +39,9 @@ public sealed class SqliteDatabase : Database
 
     private string MarkerPath => Path + ".checked";
 
+    /// <summary>Whether the last <see cref="Initialise"/> read every page (false when the file was as this service left it).</summary>
+    public bool PagesChecked { get; private set; }
+
     public override DbConnection OpenRead()
     {
         var connection = new SqliteConnection(connectionString);
@@ -64,6 +67,7 @@ public sealed class SqliteDatabase : Database
             // Reading the schema finds a damaged header at once, even when the page check is skipped.
             command.CommandText = "SELECT count(*) FROM sqlite_master";
             command.ExecuteScalar();
+            PagesChecked = !unchanged;
             if (!unchanged)
             {
                 command.CommandText = "PRAGMA quick_check";

@@ -93,9 +93,10 @@ public sealed partial class HomeScreenController : Component
         StartRoutine(GetExperimentMode());
         ShowOrHideConfigMenuButton();
         SaveData.canCheckPrivacyPolicy = false;
-        // The screen was filled before anyone signed in; the counts are this participant's now.
-        CheckDosage();
-        SetDosageCheckmarks();
+        // The scene was set up before anyone signed in; its progress is this participant's now.
+        levelUpController?.ReloadPlayerProgress();
+        Turn.ReactionTimeTracker.reactionTimeThreshold = SaveData.LoadPlayerMedianReactionTime();
+        Start();
     }
 
     void ShowOrHideConfigMenuButton() => configButton?.SetActive(DebugManager.Instance?.IsDebugUser() ?? false);

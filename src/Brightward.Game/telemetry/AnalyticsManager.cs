@@ -26,6 +26,9 @@ public sealed partial class AnalyticsManager : Component
 
     bool isInstance;
 
+    /// <summary>The game has ended: its last turn's end closes the phase.</summary>
+    bool phaseEnding;
+
     /// <summary>The participant whose session <see cref="sessionId"/> is ("" before a sign-in).</summary>
     string sessionParticipant = "";
 
@@ -117,6 +120,8 @@ public sealed partial class AnalyticsManager : Component
     {
         if (!isInstance) return;
         SendEvent(pause ? "appclosed" : "appresume");
+        // The app may not come back: what the participant won since the last turn goes to disk too.
+        if (pause) SaveData.FlushProgress();
     }
 
     static bool CurrentModeIsPhaseTwo => GameManager.Instance != null && GameManager.Instance.curGameMode != GameMode.Phase1;
@@ -134,7 +139,10 @@ public sealed partial class AnalyticsManager : Component
         }
     }
 
-    void OnPhaseEnd() => StartRoutine(DelayOnPhaseEnd());
+    // The end of a phase is recorded right behind the last turn's "turnend", in the same frame as the counted turn
+    // that ended it: a frame in between would let a kill leave a counted session without its "phaseend", with its
+    // phase flag set and its session id still in use for the next session.
+    void OnPhaseEnd() => phaseEnding = true;
 
     void OnReactionTimeRecord(float reactionTime) => currentReactionTime = reactionTime;
 
@@ -147,7 +155,13 @@ public sealed partial class AnalyticsManager : Component
         DelayPostEvent("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId);
     }
 
-    void OnLastTurn() => OnTurnEnd(false);
+    void OnLastTurn()
+    {
+        OnTurnEnd(false);
+        if (!phaseEnding) return;
+        phaseEnding = false;
+        EndPhase();
+    }
 
     void OnPhasePause()
     {
@@ -172,15 +186,14 @@ public sealed partial class AnalyticsManager : Component
 
     void OnScoreEvent(int addedScore, System.Numerics.Vector2 position, bool bonusScore, bool wallHit) => curTurnScore += addedScore;
 
-    IEnumerator<Wait?> DelayOnPhaseEnd()
+    /// <summary>"phaseend"; after the second phase the flag is cleared and a new session drawn in one write.</summary>
+    void EndPhase()
     {
-        yield return null;
         if (CurrentModeIsPhaseTwo)
         {
             SendEvent("phaseend", true);
-            SaveData.SetPhaseState(true, false);
-            yield return null;
-            ResetSession();
+            sessionId = NewSessionId();
+            SaveData.SaveSessionEnd(sessionId);
         }
         else
         {
@@ -208,9 +221,11 @@ public sealed partial class AnalyticsManager : Component
 
     public void ResetSession()
     {
-        sessionId = Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
+        sessionId = NewSessionId();
         SaveData.SaveSessionID(sessionId);
     }
+
+    static string NewSessionId() => Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The local short date with "/" removed, then a four-digit random number.</summary>
     public static string MakePauseId(DateTime localNow, int random) =>

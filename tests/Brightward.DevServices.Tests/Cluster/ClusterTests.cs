@@ -164,6 +164,30 @@ public sealed class ClusterTests
         Assert.Contains("UserPool:SigningKeyPassphrase", error.Message);
     }
 
+    [SkippableFact]
+    public async Task Ready_fails_while_the_database_lacks_the_schema_and_health_still_answers()
+    {
+        RequireServer();
+        var connection = TestDatabases.NewPostgresSchema();
+        await using var host = new PoolHost(Cluster.Settings(connection));
+        await host.InitializeAsync();
+        Assert.Equal("ready\n", await host.Get("/ready"));
+
+        var schema = new Npgsql.NpgsqlConnectionStringBuilder(connection).SearchPath;
+        using (var admin = new Npgsql.NpgsqlConnection(TestDatabases.Server))
+        {
+            admin.Open();
+            using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+            drop.ExecuteNonQuery();
+        }
+
+        using var ready = await host.Http.GetAsync(host.BaseAddress + "/ready");
+        using var health = await host.Http.GetAsync(host.BaseAddress + "/health");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        Assert.Contains("schema not at version", await ready.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
+
     private static async Task<string> ModeOf(PoolHost host, string sub, string token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, $"{host.BaseAddress}/consumers/{sub}/mode");

@@ -31,6 +31,7 @@ public sealed class HomeScreenTests : IDisposable
 
     public void Dispose()
     {
+        SaveData.UseParticipant("");
         CredentialManager.userid = "";
         LoginFlowManager.jsonIdToken = "";
         fx.Dispose();
@@ -296,6 +297,33 @@ public sealed class HomeScreenTests : IDisposable
 
         Assert.Equal(ExperimentMode.GameOnly, HomeScreenController.experimentMode);
         Assert.True(HomeScreenController.ArmKnownFor("user-42"));
+    }
+
+    [Fact]
+    public void After_a_change_of_participant_the_screen_and_the_level_show_and_count_the_new_participants_progress()
+    {
+        // user-7 played on this device; the scene is set up from what the preferences hold of them.
+        SaveData.UseParticipant("user-7");
+        SaveData.SavePlayerMedallions(500);
+        SaveData.SaveNumSessionsThisWeek(2);
+        SaveData.UseParticipant("");
+        StudyAnswers(200, "{\"data\":\"placebo\"}");
+        var home = Open();
+        Assert.Equal("500", home.totalMedalText!.text);
+
+        // user-42 signs in.
+        SaveData.UseParticipant("user-42");
+        LoginSuccessEvent.Instance.Raise();
+        fx.Game.Step();
+
+        Assert.Equal("0", home.totalMedalText.text);
+        Assert.NotEmpty(home.dosageCheckmarks);
+        Assert.All(home.dosageCheckmarks, c => Assert.False(c.enabled));
+        Assert.Equal(0, level.medallionsAcquired);
+        ScoreEvent.Instance.Raise(3, default, false, false);
+        Assert.Equal(3, SaveData.LoadPlayerMedallions());
+        SaveData.UseParticipant("user-7");
+        Assert.Equal(500, SaveData.LoadPlayerMedallions());
     }
 
     static string AnswerOf(ExperimentMode arm) => arm switch

@@ -43,6 +43,8 @@ public sealed class ParticipantProgressTests : IDisposable
         SaveData.SaveTurnsInSession(14);
         SaveData.SaveNumSessionsThisWeek(2);
         SaveData.SaveDateOfLastSessionStart();
+        SaveData.SaveGame(3, 250, 4, 0.61f);
+        SaveData.SaveTipsShown(GameMode.Phase1, true);
         rig.T.Step();
         string sessionOfA = a.sessionId;
         Assert.True(SaveData.GetPhaseState(true));
@@ -54,6 +56,9 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal(0, SaveData.LoadNumSessionsThisWeek());
         Assert.Equal(DateTime.MinValue.Date, SaveData.LoadDateOfLastSessionStart());
         Assert.False(SaveData.GetPhaseState(true));
+        Assert.Equal(0, SaveData.LoadPlayerMedallions());
+        Assert.Equal(SaveData.DefaultMedianReactionTime, SaveData.LoadPlayerMedianReactionTime());
+        Assert.False(SaveData.LoadTipsShown(GameMode.Phase1));
         a.SendEvent("entertipscreen", false);
         Assert.NotEqual(sessionOfA, a.sessionId);
         // B's own phase start is sent: A's flag does not suppress it.
@@ -69,6 +74,10 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal(2, SaveData.LoadNumSessionsThisWeek());
         Assert.True(SaveData.GetPhaseState(true));
         Assert.Equal(sessionOfA, a.sessionId);
+        Assert.Equal(250, SaveData.LoadPlayerMedallions());
+        Assert.Equal(4, SaveData.LoadPlayerSkillLevel());
+        Assert.Equal(0.61f, SaveData.LoadPlayerMedianReactionTime());
+        Assert.True(SaveData.LoadTipsShown(GameMode.Phase1));
         // The preferences show the signed-in participant's values under their usual keys.
         Assert.Equal(14, Platform.preferences.GetInt("turnsinsession"));
         Assert.Equal(sessionOfA, Platform.preferences.GetString("sessionid"));
@@ -79,9 +88,17 @@ public sealed class ParticipantProgressTests : IDisposable
     {
         Platform.preferences.SetInt("turnsinsession", 7);
         Platform.preferences.SetString("sessionid", "4711");
+        Platform.preferences.SetFloat("playermedianreactiontime", 0.7f);
         SignIn("user-A");
         Assert.Equal(7, SaveData.LoadTurnsInSession());
         Assert.Equal("4711", SaveData.GetSessionID());
+        Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
+
+        // Read back from the participant's own file, as at the next start.
+        SaveData.ResetInMemoryState();
+        SaveData.UseParticipant("user-A");
+        Assert.Equal(7, SaveData.LoadTurnsInSession());
+        Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
 
         SignIn("user-B");
         Assert.Equal(0, SaveData.LoadTurnsInSession());
@@ -165,6 +182,61 @@ public sealed class ParticipantProgressTests : IDisposable
             gm.sceneObject.Destroy();
             rig.T.Step();
         }
+    }
+
+    [Fact]
+    public void The_turn_that_ends_a_session_records_its_phase_end_and_the_next_session_in_the_same_frame()
+    {
+        var a = rig.Start();
+        SignIn("user-1");
+        var gm = rig.T.Add<GameManager>("GameManager");
+        gm.numRounds = 2;
+        rig.T.Step();
+        GameModeChangedEvent.Instance.Raise(GameMode.Phase2, 1);
+        SaveData.SetPhaseState(true, true);
+        SaveData.SaveTurnsInSession(3);
+        string session = a.sessionId;
+
+        gm.EndRound(true, false); // no frame is stepped after it
+
+        var onDisk = Platform.dataFolder.List("*.json").Select(Platform.dataFolder.ReadText).ToList();
+        var phaseEnd = Assert.Single(onDisk, d => QueueRig.Subtype(d) == "phaseend");
+        Assert.Equal(session, QueueRig.SessionOf(phaseEnd));
+        Assert.Single(onDisk, d => QueueRig.Subtype(d) == "turnend");
+        Assert.False(SaveData.GetPhaseState(true));
+        Assert.NotEqual(session, SaveData.GetSessionID());
+        Assert.Equal(SaveData.GetSessionID(), a.sessionId);
+        Assert.Equal(4, SaveData.LoadTurnsInSession());
+    }
+
+    [Fact]
+    public void Medallions_reach_the_participants_file_with_the_turn_or_when_the_app_goes_away_not_one_write_each()
+    {
+        var folder = new MemoryDataFolder();
+        var kill = new KillSwitch();
+        Platform.dataFolder = new KillableFolder(folder, kill);
+        SignIn("user-1");
+        kill.writesLeft = 0; // any write of the file from here on would fail the test
+        for (int i = 1; i <= 20; i++) SaveData.SavePlayerMedallions(i);
+        SaveData.SavePlayerMedianReactionTime(0.5f);
+        Assert.Equal(20, SaveData.LoadPlayerMedallions());
+
+        kill.writesLeft = 1;
+        SaveData.SaveCountedTurn(false, null);
+        kill.writesLeft = 0;
+        SaveData.ResetInMemoryState();
+        Platform.dataFolder = folder;
+        SignIn("user-1");
+        Assert.Equal(20, SaveData.LoadPlayerMedallions());
+        Assert.Equal(1, SaveData.LoadTurnsInSession());
+
+        // The app goes to the background.
+        var a = rig.Start();
+        SaveData.SavePlayerMedallions(21);
+        rig.T.Loop.SetAppPaused(true);
+        SaveData.ResetInMemoryState();
+        SignIn("user-1");
+        Assert.Equal(21, SaveData.LoadPlayerMedallions());
     }
 
     [Theory]

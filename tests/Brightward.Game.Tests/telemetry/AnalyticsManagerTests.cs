@@ -53,8 +53,6 @@ public class AnalyticsManagerTests : IDisposable
         TurnEndedEvent.Instance.Raise(false);
         NewTurnStartedEvent.Instance.Raise(1.5f);
         GameEndedEvent.Instance.Raise();
-        Assert.DoesNotContain("phaseend", Queued(a)); // a frame later
-        t.Step();
         Assert.Equal(new[] { "appstart", "phasestart", "entertipscreen", "turnstart", "turnend", "turnstart", "turnend", "phaseend" }, Queued(a));
         Assert.False(SaveData.GetPhaseState(false));
         Assert.Empty(http.requests); // nothing before a sign-in

@@ -10,6 +10,8 @@ namespace Brightward.DevServices.Study.Storage;
 /// </summary>
 public sealed class EventStore(Database db)
 {
+    public Database Database => db;
+
     private const string InsertSql = """
         INSERT INTO study_events (hash, received_at, user_id, doc_user_id, event_type, event_subtype, event_ts,
             event_ts_utc, local_event_ts, session_id, turn_id, phase, play_mode, reaction_time, reaction_time_text,
@@ -41,7 +43,7 @@ public sealed class EventStore(Database db)
     /// The export's query: every filter is a plain comparison on an indexed column (user_id, event_subtype and
     /// filter_ts each lead an index), so no filter reads the whole table.
     /// </summary>
-    public static (string Sql, (string, object?)[] Parameters) ExportQuery(EventFilter filter)
+    public static (string Sql, (string, object?)[] Parameters) ExportQuery(EventFilter filter, DatabaseKind kind = DatabaseKind.Sqlite)
     {
         var conditions = new List<string>();
         var parameters = new List<(string, object?)>();
@@ -55,7 +57,11 @@ public sealed class EventStore(Database db)
         Where("event_subtype = @subtype", "@subtype", filter.EventSubtype);
         Where("filter_ts >= @from", "@from", filter.FromUtc);
         Where("filter_ts < @to", "@to", filter.ToUtc);
+        // SQLite, lacking statistics, would rather walk the table in id order than range over the time index and sort;
+        // a time window is normally a small part of a study, so the index is named for it.
+        var timeOnly = filter.UserId is null && filter.EventSubtype is null && (filter.FromUtc ?? filter.ToUtc) is not null;
         var sql = "SELECT " + string.Join(", ", EventColumns.Names) + " FROM study_events"
+            + (timeOnly && kind == DatabaseKind.Sqlite ? " INDEXED BY study_events_filter_ts" : "")
             + (conditions.Count > 0 ? " WHERE " + string.Join(" AND ", conditions) : "")
             + " ORDER BY id";
         return (sql, parameters.ToArray());
@@ -64,7 +70,7 @@ public sealed class EventStore(Database db)
     /// <summary>Reads the matching events in the order they arrived, one row at a time, passing the open reader on.</summary>
     public async Task ReadAsync(EventFilter filter, Func<DbDataReader, Task> row, CancellationToken cancel)
     {
-        var (sql, parameters) = ExportQuery(filter);
+        var (sql, parameters) = ExportQuery(filter, db.Kind);
         await using var connection = await db.OpenReadAsync(cancel);
         await using var command = DbWork.Prepare(connection, null, sql, parameters);
         await using var reader = await command.ExecuteReaderAsync(System.Data.CommandBehavior.SequentialAccess, cancel);
