@@ -64,9 +64,10 @@ public static partial class SaveData
     /// <summary>
     /// Switches the progress to <paramref name="participantId"/> ("" at a log-out). A participant seen for the first
     /// time starts with no progress of their own, except on a device that kept one participant's progress in the
-    /// preferences alone before progress files existed: that participant takes it over.
+    /// preferences alone before progress files existed: that participant (the one whose e-mail address the device
+    /// stored, when <paramref name="emailAddress"/> is given) takes it over.
     /// </summary>
-    public static void UseParticipant(string participantId)
+    public static void UseParticipant(string participantId, string? emailAddress = null)
     {
         participantId ??= "";
         if (participantId == participant && (participantId == "" || progress != null)) return;
@@ -77,17 +78,19 @@ public static partial class SaveData
             progress = null;
             return;
         }
-        progress = ReadProgress(participantId) ?? FirstProgress(participantId);
+        progress = ReadProgress(participantId) ?? FirstProgress(participantId, emailAddress);
         WriteProgress();
         MirrorToPreferences();
     }
 
-    static Dictionary<string, object> FirstProgress(string participantId)
+    static Dictionary<string, object> FirstProgress(string participantId, string? emailAddress)
     {
         var first = new Dictionary<string, object>(StringComparer.Ordinal);
         string owner = Prefs.GetString(ProgressOwnerKey, "");
+        string storedEmail = GetEmail();
+        bool sameAccount = emailAddress == null || storedEmail == "" || string.Equals(storedEmail, emailAddress, StringComparison.OrdinalIgnoreCase);
         bool fromBefore = owner == participantId
-                          || (owner == "" && Platform.dataFolder.List("*" + ProgressSuffix).Count == 0);
+                          || (owner == "" && sameAccount && Platform.dataFolder.List("*" + ProgressSuffix).Count == 0);
         if (!fromBefore) return first;
         foreach (var key in ProgressKeys)
         {

@@ -105,6 +105,24 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal("", SaveData.GetSessionID());
     }
 
+    [Fact]
+    public void On_such_a_device_another_account_signing_in_first_does_not_take_the_progress_over()
+    {
+        Platform.preferences.SetInt("turnsinsession", 7);
+        SaveData.SaveEmail("a@example.org");
+        SaveData.UseParticipant("user-B", "b@example.org");
+        Assert.Equal(0, SaveData.LoadTurnsInSession());
+    }
+
+    [Fact]
+    public void On_such_a_device_its_own_account_takes_the_progress_over_whatever_the_case_of_its_address()
+    {
+        Platform.preferences.SetInt("turnsinsession", 7);
+        SaveData.SaveEmail("a@example.org");
+        SaveData.UseParticipant("user-A", "A@example.org");
+        Assert.Equal(7, SaveData.LoadTurnsInSession());
+    }
+
     /// <summary>Stops every write from the chosen one on, as a kill of the process would.</summary>
     sealed class KillSwitch
     {
