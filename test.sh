@@ -65,7 +65,7 @@ if pg_find; then
     for _ in $(seq 1 8); do
       pg_port=$((15000 + RANDOM % 17000))
       if (exec 3<>/dev/tcp/127.0.0.1/$pg_port) 2>/dev/null; then continue; fi
-      if pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1" -l "$pg_dir/log" -w start >/dev/null 2>&1; then
+      if pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=300" -l "$pg_dir/log" -w start >/dev/null 2>&1; then
         pg_started=1; break
       fi
     done
