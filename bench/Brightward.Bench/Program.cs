@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brightward.Bench;
+using Brightward.Bench.Allocation;
 using Brightward.Bench.EngineFrames;
 using Brightward.Bench.Play;
 using Brightward.Bench.Services;
@@ -23,6 +24,7 @@ Benchmark[] all =
     new IngestBench(),
     new StartupBench(),
     new SessionMemoryBench(),
+    new AllocationSourcesBench(),
 ];
 
 var name = args.Length > 0 ? args[0].ToLowerInvariant() : "";
