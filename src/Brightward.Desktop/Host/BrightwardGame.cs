@@ -80,6 +80,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => keys.KeyUp(e.Key);
         Window.ClientSizeChanged += (_, _) => OnResized();
         Deactivated += (_, _) => keys.ReleaseAll();
+        SetUpPacing();
         base.Initialize();
     }
 
@@ -158,6 +159,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         loop.Step(dt);
         audio.Sync(loop.Audio);
         haptics.Update(dt);
+        PaceDrawing();
         base.Update(gameTime);
     }
 
@@ -186,7 +188,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.SetRenderTarget(frame);
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer,
             ColorConvert.Opaque(camera?.backgroundColor ?? Engine.Color.black), 1f, 0);
-        world.Draw(loop.Scene, camera, box);
+        if (!FieldHiddenThisFrame()) world.Draw(loop.Scene, camera, box);
         ui.Sync();
         // Myra reads its input while it renders; what it reports is queued for the next engine frame.
         ui.desktop.Render();

@@ -14,6 +14,12 @@ public sealed class Throb : Component
 
     Routine? pulse;
 
+    // Decoration: a host that paces its drawing may show this motion at a lower rate while nothing else changes.
+    protected override void OnCreated()
+    {
+        if (GetComponent<AmbientMotion>() == null) sceneObject.AddComponent<AmbientMotion>();
+    }
+
     protected override void OnEnabled()
     {
         StopRoutine(pulse);
