@@ -10,6 +10,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "simulate") return Simulation.SimulateCommand.Run(args[1..]);
 
+        StartupTimeline.Mark("main");
+        // The sounds are made on worker threads while the services, the scene and the window come up.
+        var sounds = Brightward.Game.Shell.SoundBank.PrepareInBackground();
         var config = DesktopConfiguration.Load(args);
         using var services = DesktopServices.Install(config);
         var haptics = new GamepadHaptics();
@@ -17,29 +20,27 @@ public static class Program
         var options = HostOptions.From(config, args);
 
         var settings = new DesktopSettings(config);
-        EmbeddedServices? embedded = null;
+        options = options with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
+        // The local services start beside the scene and the window; a service setting read before they are up
+        // waits for them (see EmbeddedStart).
+        EmbeddedStart? embedded = null;
         if (settings.isEmbedded)
         {
-            try
-            {
-                embedded = EmbeddedServices.StartAsync(config, settings.dataFolder).GetAwaiter().GetResult();
-                Platform.setting = embedded.Overlay(config, Platform.setting);
-                Log.Info($"Local user pool and study backend at {embedded.baseAddress}");
-            }
-            catch (Exception e)
-            {
-                Log.Error($"The local services could not start; accounts and study events will not work: {e.Message}");
-            }
+            embedded = EmbeddedStart.Begin(config, settings.dataFolder);
+            Platform.setting = embedded.Overlay(config, Platform.setting);
         }
+        StartupTimeline.Mark("configuration read");
 
         var loop = new GameLoop();
         loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");
+        StartupTimeline.Mark("scene built");
 
         using var game = new BrightwardGame(loop, options, haptics);
         game.Run();
-        embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        embedded?.Stop();
+        sounds.Wait();
         return 0;
     }
 }

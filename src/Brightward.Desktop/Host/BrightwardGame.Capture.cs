@@ -9,7 +9,11 @@ public sealed partial class BrightwardGame
     protected override void EndDraw()
     {
         framesDrawn++;
-        if (framesDrawn == 1) Log.Info($"Window ready: {box.width}x{box.height} at scale {box.scale:0.###}");
+        if (framesDrawn == 1)
+        {
+            Log.Info($"Window ready: {box.width}x{box.height} at scale {box.scale:0.###}");
+            StartupTimeline.ReportFirstFrame();
+        }
         string? capture = null;
         bool last = options.frames > 0 && framesDrawn >= options.frames;
         if (last && options.screenshot != null) capture = options.screenshot;

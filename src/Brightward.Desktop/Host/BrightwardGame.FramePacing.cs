@@ -11,7 +11,7 @@ public sealed partial class BrightwardGame
     readonly Stopwatch pacingClock = Stopwatch.StartNew();
     PointerState.Reading lastPointer;
     Func<IReadOnlyList<Image>, bool>? fieldHiddenBy;
-    bool fieldHidden;
+    bool fieldHidden, firstStepMarked;
     bool inputSinceLastFrame;
 
     public FramePacing? Pacing => pacing;
@@ -35,7 +35,12 @@ public sealed partial class BrightwardGame
     {
         fieldHidden = false;
         foreach (var img in fullScreen)
+        {
+            // The interface is about to draw this picture at the window's size: made now, its opacity is known
+            // before the field is drawn behind it for nothing.
+            if (img.sprite != null) pictures.Get(img.sprite, box.width, box.height);
             if (img.sprite == null || pictures.IsOpaque(img.sprite)) fieldHidden = true;
+        }
         return fieldHidden;
     }
 
@@ -45,6 +50,7 @@ public sealed partial class BrightwardGame
     /// <summary>After the engine's step: leaves the frame undrawn when it would show nothing new.</summary>
     void PaceDrawing()
     {
+        if (framesDrawn == 0 && !firstStepMarked) { firstStepMarked = true; StartupTimeline.Mark("first step run"); }
         if (options.quitAfterSeconds > 0 && pacingClock.Elapsed.TotalSeconds >= options.quitAfterSeconds) Exit();
         fieldHidden = false;
         if (pacing is not { enabled: true } p) return;

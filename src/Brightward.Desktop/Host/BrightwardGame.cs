@@ -70,6 +70,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupTimeline.Mark("window created");
         float s = options.windowScale > 0 ? options.windowScale : InitialScale();
         graphics.PreferredBackBufferWidth = (int)MathF.Round(Letterbox.LogicalWidth * s);
         graphics.PreferredBackBufferHeight = (int)MathF.Round(Letterbox.LogicalHeight * s);
@@ -117,7 +118,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     {
         MyraEnvironment.Game = this;
         box = CurrentBox();
-        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder);
+        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder, options.pictureCacheFolder);
         shapes = new ShapeAtlas(GraphicsDevice);
         fonts = new FontLibrary(box.scale);
         world = new WorldRenderer(GraphicsDevice, pictures, shapes, fonts);
@@ -128,6 +129,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         MyraEnvironment.MouseInfoGetter = MyraMouse;
         MyraEnvironment.DownKeysGetter = keys.Fill;
         base.LoadContent();
+        StartupTimeline.Mark("content loaded");
     }
 
     Letterbox CurrentBox()
@@ -189,6 +191,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer,
             ColorConvert.Opaque(camera?.backgroundColor ?? Engine.Color.black), 1f, 0);
         if (!FieldHiddenThisFrame()) world.Draw(loop.Scene, camera, box);
+        if (framesDrawn == 0) StartupTimeline.Mark("field drawn");
         ui.Sync();
         // Myra reads its input while it renders; what it reports is queued for the next engine frame.
         ui.desktop.Render();

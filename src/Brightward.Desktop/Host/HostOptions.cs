@@ -29,6 +29,8 @@ public sealed record HostOptions
     public double idleFrameRate { get; init; } = 6;
     /// <summary>Sleep between frames while the window is in the background or minimised.</summary>
     public int inactiveSleepMilliseconds { get; init; } = 100;
+    /// <summary>Where rasterised pictures are kept between starts (none: rasterised at every start).</summary>
+    public string? pictureCacheFolder { get; init; }
     /// <summary>Quit after this many seconds of real time (0 = run until the window closes); for benchmarks.</summary>
     public double quitAfterSeconds { get; init; }
 

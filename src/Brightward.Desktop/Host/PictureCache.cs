@@ -22,10 +22,13 @@ public sealed class PictureCache : IDisposable
     readonly Dictionary<object, (string key, Texture2D tex)> radial = new(ReferenceEqualityComparer.Instance);
     float rasterScale = 1f;
 
-    public PictureCache(GraphicsDevice device, string folder)
+    readonly PictureDiskCache? disk;
+
+    public PictureCache(GraphicsDevice device, string folder, string? diskCacheFolder = null)
     {
         this.device = device;
         this.folder = folder;
+        if (diskCacheFolder != null) disk = new PictureDiskCache(diskCacheFolder);
     }
 
     public string Folder => folder;
@@ -36,7 +39,7 @@ public sealed class PictureCache : IDisposable
     public PictureSource? Source(string name)
     {
         if (sources.TryGetValue(name, out var s)) return s;
-        s = PictureSource.Load(folder, name, out var problem);
+        s = PictureSource.Load(folder, name, out var problem, disk);
         sources[name] = s;
         if (s == null) Log.Warning($"Picture '{name}' is missing ({problem}); drawing a placeholder.");
         return s;
@@ -129,11 +132,19 @@ public sealed class PictureCache : IDisposable
         for (int level = 0; level < tex.LevelCount; level++)
         {
             int lw = Math.Max(1, w >> level), lh = Math.Max(1, h >> level);
-            var pixels = src.Rasterise(lw, lh);
+            var pixels = Raster(src, lw, lh);
             if (level == 0) allOpaque = AllOpaque(pixels);
             tex.SetData(level, null, pixels, 0, lw * lh * 4);
         }
         return tex;
+    }
+
+    byte[] Raster(PictureSource src, int w, int h)
+    {
+        if (disk?.TryRead(src.path, w, h) is { } cached) return cached;
+        var pixels = src.Rasterise(w, h);
+        disk?.Write(src.path, w, h, pixels);
+        return pixels;
     }
 
     static bool AllOpaque(byte[] rgba)

@@ -23,6 +23,8 @@ public sealed class GameLoop
     public Screen Screen { get; } = new();
     public AudioSystem Audio { get; }
     public UIEventSystem UI { get; }
+    /// <summary>When each frame was shown (by the host's present call, or headless when it ran).</summary>
+    public PresentLog Presents { get; } = new();
 
     /// <summary>Errors thrown by handlers and routines; tests fail on them, the host logs them.</summary>
     public List<(string what, Exception error)> Errors { get; } = new();
@@ -99,6 +101,7 @@ public sealed class GameLoop
             pendingLoad = null;
             LoadSceneNow(idx);
         }
+        Presents.FrameRan(Clock.frameCount, Clock.realTime);
     }
 
     static long Stage(AllocationProbe probe, string stage, long since)
