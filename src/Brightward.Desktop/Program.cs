@@ -37,7 +37,12 @@ public static class Program
         Log.Info($"Starting the {scene} scene");
         StartupTimeline.Mark("scene built");
 
-        using var game = new BrightwardGame(loop, options, haptics);
+        using var game = new BrightwardGame(loop, options, haptics)
+        {
+            // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
+            busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
+                && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
+        };
         game.Run();
         embedded?.Stop();
         sounds.Wait();

@@ -20,7 +20,11 @@ public sealed partial class BrightwardGame
         if (CaptureRequested() is string asked) capture = asked;
         if (capture != null) SaveBackBuffer(capture);
         base.EndDraw();
+        // The moment the picture was handed to the screen, on the input clock: the timing record's present time.
+        loop.Presents.Presented(loop.Clock.frameCount, HostClock.Now);
         if (last) Exit();
+        // Until the next frame is due, let the window's events arrive as they happen (they are stamped on arrival).
+        if (events != null && IsFixedTimeStep) events.PumpUntil(frameStart + TargetElapsedTime.TotalSeconds - 0.0015);
     }
 
     /// <summary>The PNG a capture trigger asks for (its text, or the screenshot setting); the trigger is removed.</summary>

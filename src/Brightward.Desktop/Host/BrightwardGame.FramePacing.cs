@@ -57,12 +57,12 @@ public sealed partial class BrightwardGame
         var pointer = PointerState.Read();
         // A screenshot asked for is taken when a frame is drawn: the request draws one.
         bool captureAsked = options.captureTrigger != null && File.Exists(options.captureTrigger);
-        bool input = inputSinceLastFrame || pointer != lastPointer || captureAsked;
+        bool input = inputSinceLastFrame || pointer != lastPointer || captureAsked || (events != null && batch.Count > 0);
         lastPointer = pointer;
         inputSinceLastFrame = false;
         fieldHiddenBy ??= HidesField;
         var print = fingerprint.Compute(loop.Scene, fieldHiddenBy);
-        if (!p.ShouldDraw(pacingClock.Elapsed.TotalSeconds, print, input, IsActive, fingerprint.textInputFocused))
+        if (!p.ShouldDraw(pacingClock.Elapsed.TotalSeconds, print, input, IsActive && !life.paused, fingerprint.textInputFocused))
             SuppressDraw();
     }
 }

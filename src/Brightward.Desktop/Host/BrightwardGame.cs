@@ -1,4 +1,5 @@
 using Brightward.Desktop.Host.Ui;
+using System.Runtime.InteropServices;
 using Brightward.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -27,6 +28,14 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     readonly GamepadHaptics haptics;
     readonly MousePointer mouse = new();
     readonly KeyLatch keys = new();
+    readonly PointerEvents pointer = new();
+    readonly MyraFeed myraFeed = new();
+    readonly List<HostEvent> batch = new();
+    readonly WindowLife life;
+    SdlEvents? events;
+    double frameStart;
+    PosixSignalRegistration? terminate;
+    volatile bool terminateRequested;
     readonly AudioBackend audio = new();
 
     PictureCache pictures = null!;
@@ -63,6 +72,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         loop.Screen.height = Letterbox.LogicalHeight;
         loop.Screen.targetFrameRate = 60;
         loop.Screen.keepAwake = true;
+        life = new WindowLife(p => loop.SetAppPaused(p));
     }
 
     public long frameCount => framesDrawn;
@@ -76,11 +86,20 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         graphics.PreferredBackBufferHeight = (int)MathF.Round(Letterbox.LogicalHeight * s);
         graphics.ApplyChanges();
         ScreenSaver.Disable();
-        Window.TextInput += (_, e) => ui?.OnChar(e.Character);
-        Window.KeyDown += (_, e) => { if (ui == null || !ui.OnKeyDown(e.Key)) keys.KeyDown(e.Key); };
-        Window.KeyUp += (_, e) => keys.KeyUp(e.Key);
+        events = SdlEvents.TryInstall();
+        if (events != null) loop.Input.clock = () => HostClock.Now;
+        else
+        {
+            // Without the event queue: MonoGame's key events and its polled mouse.
+            Log.Warning("The window's event queue could not be watched: the mouse is read once a frame");
+            Window.TextInput += (_, e) => ui?.OnChar(e.Character);
+            Window.KeyDown += (_, e) => { if (ui == null || !ui.OnKeyDown(e.Key)) keys.KeyDown(e.Key); };
+            Window.KeyUp += (_, e) => keys.KeyUp(e.Key);
+            Deactivated += (_, _) => keys.ReleaseAll();
+        }
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Deactivated += (_, _) => keys.ReleaseAll();
+        // A termination request (log-out, shutdown) closes like the window's close button, not mid-frame.
+        terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; terminateRequested = true; });
         SetUpPacing();
         base.Initialize();
     }
@@ -126,8 +145,16 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         ui.SetScale(box.scale);
         blit = new SpriteBatch(GraphicsDevice);
         loop.Screen.scale = box.scale;
-        MyraEnvironment.MouseInfoGetter = MyraMouse;
-        MyraEnvironment.DownKeysGetter = keys.Fill;
+        if (events != null)
+        {
+            MyraEnvironment.MouseInfoGetter = MyraFedMouse;
+            MyraEnvironment.DownKeysGetter = k => UiBridge.FillModifiers(k, myraFeed.mods);
+        }
+        else
+        {
+            MyraEnvironment.MouseInfoGetter = MyraMouse;
+            MyraEnvironment.DownKeysGetter = keys.Fill;
+        }
         base.LoadContent();
         StartupTimeline.Mark("content loaded");
     }
@@ -152,10 +179,34 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         };
     }
 
+    /// <summary>Myra's pointer from the event queue: each press and release seen by one read of its own.</summary>
+    Myra.Graphics2D.UI.MouseInfo MyraFedMouse()
+    {
+        if (myraFeed.Poll()) ui.OnPointerPressed(box.ToLogical(myraFeed.x, myraFeed.y));
+        ui.pointer = box.ToLogical(myraFeed.x, myraFeed.y);
+        var (fx, fy) = box.ToFrame(myraFeed.x, myraFeed.y);
+        return new Myra.Graphics2D.UI.MouseInfo
+        {
+            Position = new Point(fx, fy),
+            IsLeftButtonDown = myraFeed.down,
+            Wheel = Mouse.GetState().ScrollWheelValue,
+        };
+    }
+
     protected override void Update(XGameTime gameTime)
     {
+        frameStart = HostClock.Now;
+        if (terminateRequested) { terminateRequested = false; Exit(); }
         float dt = options.manualClock ? ManualDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
-        FeedPointer();
+        if (events != null) TakeEvents();
+        else FeedPointer();
+        if (life.paused)
+        {
+            // The app is paused (no focus, minimised or hidden): no game frame runs, so play stands still.
+            PaceDrawing();
+            base.Update(gameTime);
+            return;
+        }
         ui.Sync();
         ui.ApplyPending();
         loop.Step(dt);
@@ -163,6 +214,32 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         haptics.Update(dt);
         PaceDrawing();
         base.Update(gameTime);
+    }
+
+    /// <summary>What the window reported since the last frame, in order: the window's life, the pointer, the keys.</summary>
+    void TakeEvents()
+    {
+        batch.Clear();
+        events!.Drain(batch);
+        var pp = GraphicsDevice.PresentationParameters;
+        foreach (var e in batch)
+        {
+            if (e.isWindow)
+            {
+                if (e.kind == HostEventKind.FocusLost)
+                {
+                    pointer.Cancel(loop.Input, e.timestamp);
+                    myraFeed.LetGo(e.timestamp);
+                }
+                life.Apply(e.kind);
+                continue;
+            }
+            // A test's manual frames do not depend on where the mouse happens to be; its keys still count.
+            if (e.isPointer && options.manualClock) continue;
+            if (life.paused && e.isPointer) continue;
+            pointer.Feed(loop.Input, e, pp.BackBufferWidth, pp.BackBufferHeight, box);
+            myraFeed.Add(e);
+        }
     }
 
     void FeedPointer()
@@ -193,6 +270,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         if (!FieldHiddenThisFrame()) world.Draw(loop.Scene, camera, box);
         if (framesDrawn == 0) StartupTimeline.Mark("field drawn");
         ui.Sync();
+        if (events != null) myraFeed.DeliverKeys(ui.OnKeyEvent, ui.OnChar);
         // Myra reads its input while it renders; what it reports is queued for the next engine frame.
         ui.desktop.Render();
 
@@ -212,8 +290,47 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             0, RenderTargetUsage.DiscardContents);
     }
 
+    /// <summary>True while the game still has work the close should wait for (study events not yet sent).</summary>
+    public Func<bool>? busyAtClose { get; set; }
+
+    /// <summary>Longest wait at close for <see cref="busyAtClose"/> to clear, in real seconds.</summary>
+    public double closeGraceSeconds { get; set; } = 3;
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closing is the app's last pause: the game hears it and stores what it must before the process ends.
+        life.Close();
+        FinishBeforeExit();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>
+    /// Runs frames for a moment after the last pause, with play's clock stopped, so that what the pause raised can
+    /// go out (the study events are sent one per few frames). Bounded: a slow or absent service cannot hold the
+    /// close up; what is not sent then goes at the next start, from storage.
+    /// </summary>
+    void FinishBeforeExit()
+    {
+        if (busyAtClose == null || closeGraceSeconds <= 0) return;
+        loop.Clock.timeScale = 0f;
+        double start = HostClock.Now, quietSince = start;
+        int frames = 0;
+        while (HostClock.Now - start < closeGraceSeconds)
+        {
+            if (busyAtClose()) quietSince = HostClock.Now;
+            // A post already taken from the queue finishes within a few frames on a local service.
+            else if (HostClock.Now - quietSince >= 0.25) break;
+            loop.Step(ManualDelta);
+            frames++;
+            Thread.Sleep(5);
+        }
+        Log.Info($"Closed after {frames} more frames for the study events ({(busyAtClose() ? "some still queued: they go at the next start" : "all sent")})");
+    }
+
     protected override void UnloadContent()
     {
+        events?.Dispose();
+        terminate?.Dispose();
         audio.Dispose();
         world?.Dispose();
         pictures?.Dispose();

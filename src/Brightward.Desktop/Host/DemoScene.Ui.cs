@@ -66,7 +66,7 @@ public static partial class DemoScene
         input.masked = true;
         input.placeholder = "Password";
         input.fontSize = 22;
-        input.characterLimit = 24;
+        input.characterLimit = 64;
         input.textColor = Ink;
 
         var showObject = Rect(scene, panel, "Show", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(188, -100), new Vector2(64, 36));

@@ -71,7 +71,7 @@ public sealed class GameLoop
 
         var probe = AllocationProbe;
         long mark = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-        Input.BeginFrame();
+        Input.BeginFrame(Input.clock?.Invoke() ?? Clock.realTime);
         UI.Process();
         if (probe != null) mark = Stage(probe, "input and UI", mark);
 

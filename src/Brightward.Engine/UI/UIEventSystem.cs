@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Brightward.Engine;
 
-public enum UIKey { Backspace, Tab, Enter, Escape, Left, Right, Home, End, Delete }
+public enum UIKey { Backspace, Tab, Enter, Escape, Left, Right, Home, End, Delete, BackTab }
 
 /// <summary>
 /// Routes the first touch and the keyboard to the widgets: a press and release on the same
@@ -31,8 +31,12 @@ public sealed class UIEventSystem
 
     internal void Process()
     {
-        if (!routeTouches || loop.Input.touchCount == 0) return;
-        var t = loop.Input.GetTouch(0);
+        if (!routeTouches) return;
+        foreach (var t in loop.Input.touchEvents) Route(t);
+    }
+
+    void Route(Touch t)
+    {
         switch (t.phase)
         {
             case TouchPhase.Began:
@@ -99,7 +103,10 @@ public sealed class UIEventSystem
                 if (f != null && f.text.Length > 0) f.text = f.text[..^1];
                 break;
             case UIKey.Tab:
-                FocusNext(f);
+                FocusNext(f, +1);
+                break;
+            case UIKey.BackTab:
+                FocusNext(f, -1);
                 break;
             case UIKey.Enter:
                 if (f != null) { f.Submit(); Focus(null); }
@@ -110,7 +117,7 @@ public sealed class UIEventSystem
         }
     }
 
-    void FocusNext(TextInput? from)
+    void FocusNext(TextInput? from, int step)
     {
         var inputs = Widgets().OfType<TextInput>().Where(i => i.interactable).ToList();
         if (inputs.Count == 0) return;
@@ -120,9 +127,13 @@ public sealed class UIEventSystem
             var screen = ScreenOf(from);
             var same = inputs.Where(i => ScreenOf(i) == screen).OrderBy(i => i.tabIndex).ToList();
             int k = same.IndexOf(from);
-            Focus(same[(k + 1) % same.Count]);
+            Focus(same[((k + step) % same.Count + same.Count) % same.Count]);
         }
-        else Focus(inputs.OrderBy(i => i.tabIndex).First());
+        else
+        {
+            var ordered = inputs.OrderBy(i => i.tabIndex).ToList();
+            Focus(step > 0 ? ordered[0] : ordered[^1]);
+        }
     }
 
     static SceneObject ScreenOf(Component c)

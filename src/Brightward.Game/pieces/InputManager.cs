@@ -48,21 +48,25 @@ public sealed partial class InputManager : Component
         gamePaused = false;
     }
 
+    /// <summary>Every sample of the first touch in this frame, in order: a press and release between two frames both count.</summary>
     protected override void OnFrame()
     {
         var input = GameLoop.Current?.Input;
-        if (gamePaused || input == null || input.touchCount == 0) return;
-        cam ??= Camera.main;
-        if (cam == null) return;
-        var touch = input.GetTouch(0);
-        var world = cam.ScreenToWorldPoint(new Vector3(touch.position, 0));
-        var p = new Vector2(world.X, world.Y);
-        switch (touch.phase)
+        if (input == null) return;
+        foreach (var touch in input.touchEvents)
         {
-            case TouchPhase.Began: TouchBegan(p); break;
-            case TouchPhase.Moved:
-            case TouchPhase.Stationary: TouchMoved(p); break;
-            case TouchPhase.Ended: TouchEnded(p); break;
+            if (gamePaused) return;
+            cam ??= Camera.main;
+            if (cam == null) return;
+            var world = cam.ScreenToWorldPoint(new Vector3(touch.position, 0));
+            var p = new Vector2(world.X, world.Y);
+            switch (touch.phase)
+            {
+                case TouchPhase.Began: TouchBegan(p); break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary: TouchMoved(p); break;
+                case TouchPhase.Ended: TouchEnded(p); break;
+            }
         }
     }
 

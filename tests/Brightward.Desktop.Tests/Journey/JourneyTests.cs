@@ -107,6 +107,55 @@ public sealed class JourneyTests : IClassFixture<RegisteredParticipant>, IDispos
     }
 
     [SkippableFact]
+    public void Focus_loss_minimise_and_close_reach_the_study_as_the_apps_pause_and_resume()
+    {
+        SkipWithoutWindow();
+        var data = participant.CopyAll(Path.Combine(dir, "data"));
+        string user = participant.userId;
+        int closedBefore, appStarts;
+
+        using (var app = LiveApp.Start(data, Path.Combine(dir, "work"), []))
+        using (var services = StudyServices.Of(app))
+        {
+            app.WaitForScreen(JourneyScreens.Home, ParticipantSteps.ScreenWait, "the home screen");
+            var before = services.WaitForEvents(app, user, e => e.Count(x => x.name == "appstart") > participant.appStarts,
+                ParticipantSteps.ScreenWait, "this start's appstart");
+            closedBefore = before.Count(e => e.name == "appclosed");
+            appStarts = before.Count(e => e.name == "appstart");
+
+            // Another program takes the focus, then the participant comes back.
+            int mark = app.Mark();
+            app.FocusAway();
+            app.WaitForLog("Window lost the focus: the game is paused", mark, TimeSpan.FromSeconds(10));
+            app.FocusBack();
+            app.WaitForLog("Window back: the game resumes", mark, TimeSpan.FromSeconds(10));
+
+            // Minimised and restored: one pause, however many window changes it takes.
+            mark = app.Mark();
+            app.Minimise();
+            app.WaitForLog(": the game is paused", mark, TimeSpan.FromSeconds(10));
+            app.Restore();
+            app.WaitForLog("Window back: the game resumes", mark, TimeSpan.FromSeconds(10));
+            Assert.Equal(1, app.Count("the game is paused", mark));
+
+            var events = services.WaitForEvents(app, user, e => e.Count(x => x.name == "appresume") >= 2, ParticipantSteps.ScreenWait,
+                "two resumes at the study backend");
+            var life = events.Select(e => e.name).Where(n => n is "appclosed" or "appresume").Skip(closedBefore).ToList();
+            Assert.Equal(["appclosed", "appresume", "appclosed", "appresume"], life);
+
+            // Closed from the window manager: the last pause goes out before the process ends.
+            Assert.Equal(0, app.CloseWindow(TimeSpan.FromSeconds(30)));
+        }
+
+        // The next start's services hold what the closing game stored.
+        using var again = LiveApp.Start(data, Path.Combine(dir, "work2"), []);
+        using var stored = StudyServices.Of(again);
+        var all = stored.WaitForEvents(again, user, e => e.Count(x => x.name == "appstart") > appStarts, ParticipantSteps.ScreenWait,
+            "the next start's appstart");
+        Assert.Equal(closedBefore + 3, all.Count(e => e.name == "appclosed"));
+    }
+
+    [SkippableFact]
     public void Journey_wrong_password_shows_the_services_message_on_the_sign_in_screen()
     {
         SkipWithoutWindow();

@@ -237,51 +237,34 @@ public sealed class LiveApp : IDisposable
 
     static string N(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Moves to the point, waits a moment, presses and releases the left button.</summary>
-    public void Click(Vector2 p) =>
-        XdoOrFail("mousemove", "--window", windowId, N(p.X), N(p.Y), "sleep", "0.1", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+    /// <summary>Moves to the point and clicks once, pressing and releasing within a millisecond (xdotool's click).</summary>
+    public void Click(Vector2 p) => XdoOrFail("mousemove", "--window", windowId, N(p.X), N(p.Y), "click", "1");
 
     /// <summary>
-    /// Clicks until <paramref name="effect"/> shows, at most <paramref name="attempts"/> times. In its first seconds the
-    /// game can spend longer on a frame than a click lasts, and a click that falls into such a frame goes unseen.
+    /// Clicks once and waits for <paramref name="effect"/> to show. Never clicks again: the window takes every click
+    /// from its event queue, so a click that seems to go unseen is a fault to catch, not a reason to retry.
     /// </summary>
-    public Shot ClickUntil(Vector2 p, Func<Shot, bool> effect, string what, int attempts = 3)
+    public Shot ClickUntil(Vector2 p, Func<Shot, bool> effect, string what)
     {
-        for (int i = 1; ; i++)
-        {
-            Click(p);
-            try { return WaitForScreen(effect, TimeSpan.FromSeconds(3), what); }
-            catch (Xunit.Sdk.XunitException) when (i < attempts && !exited) { }
-        }
+        Click(p);
+        return WaitForScreen(effect, TimeSpan.FromSeconds(5), what);
     }
 
     /// <summary>As <see cref="ClickUntil"/>, with the effect a log line after <paramref name="since"/>; returns that line.</summary>
-    public string ClickUntilLog(Vector2 p, string text, int since, int attempts = 3)
+    public string ClickUntilLog(Vector2 p, string text, int since)
     {
-        for (int i = 1; ; i++)
-        {
-            Click(p);
-            try { return WaitForLog(text, since, TimeSpan.FromSeconds(5)); }
-            catch (Xunit.Sdk.XunitException) when (i < attempts && !exited) { }
-        }
+        Click(p);
+        return WaitForLog(text, since, TimeSpan.FromSeconds(8));
     }
 
     public void Type(string text) => XdoOrFail("type", "--delay", "40", text);
 
-    /// <summary>Clicks into a field and types; again when no dark text shows in the field (the click went unseen).</summary>
-    public void TypeInto(Rect field, string text, int attempts = 3)
+    /// <summary>Clicks once into a field, types, and waits for dark text to show in it.</summary>
+    public void TypeInto(Rect field, string text)
     {
-        for (int i = 1; ; i++)
-        {
-            Click(field.center);
-            Type(text);
-            try
-            {
-                WaitForScreen(s => s.Count(field, Shot.Ink) > 40, TimeSpan.FromSeconds(3), "the typed text in its field");
-                return;
-            }
-            catch (Xunit.Sdk.XunitException) when (i < attempts && !exited) { }
-        }
+        Click(field.center);
+        Type(text);
+        WaitForScreen(s => s.Count(field, Shot.Ink) > 40, TimeSpan.FromSeconds(5), "the typed text in its field");
     }
 
     public void Key(string key) => XdoOrFail("key", key);
@@ -294,6 +277,30 @@ public sealed class LiveApp : IDisposable
         foreach (var p in points.Skip(1)) args.AddRange(["mousemove", "--window", windowId, N(p.X), N(p.Y), "sleep", step]);
         args.AddRange(["mouseup", "1"]);
         XdoOrFail([.. args]);
+    }
+
+    // ---- the window's life ----
+
+    /// <summary>Takes the keyboard focus away from the game, as switching to another program does.</summary>
+    public void FocusAway()
+    {
+        if (!X11Close.SetFocus(display, 0)) throw new Xunit.Sdk.XunitException("The focus could not be moved on " + display);
+    }
+
+    /// <summary>Gives the focus back to the game's window.</summary>
+    public void FocusBack()
+    {
+        if (!X11Close.SetFocus(display, ulong.Parse(windowId, CultureInfo.InvariantCulture)))
+            throw new Xunit.Sdk.XunitException("The focus could not be moved on " + display);
+    }
+
+    /// <summary>Minimises (unmaps) the window as a window manager does, or restores it and gives it the focus.</summary>
+    public void Minimise() => XdoOrFail("windowunmap", "--sync", windowId);
+
+    public void Restore()
+    {
+        XdoOrFail("windowmap", "--sync", windowId);
+        FocusBack();
     }
 
     // ---- quitting ----

@@ -31,6 +31,24 @@ public static class X11Close
     [DllImport(Lib)] static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
     [DllImport(Lib)] static extern int XSendEvent(IntPtr display, ulong window, int propagate, long mask, ref XClientMessageEvent e);
     [DllImport(Lib)] static extern int XFlush(IntPtr display);
+    [DllImport(Lib)] static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
+
+    /// <summary>
+    /// Gives the keyboard focus to <paramref name="window"/>, or to no window at all (0), as a window manager does
+    /// when the participant switches to another program and back.
+    /// </summary>
+    public static bool SetFocus(string displayName, ulong window)
+    {
+        var d = XOpenDisplay(displayName);
+        if (d == IntPtr.Zero) return false;
+        try
+        {
+            XSetInputFocus(d, window, 0 /* RevertToNone */, 0 /* CurrentTime */);
+            XFlush(d);
+            return true;
+        }
+        finally { XCloseDisplay(d); }
+    }
 
     /// <summary>Sends the close request; false when the display cannot be opened or the send fails.</summary>
     public static bool RequestClose(string displayName, ulong window)

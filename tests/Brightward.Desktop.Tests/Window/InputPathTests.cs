@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightward.Desktop.Host;
+using Brightward.Desktop.Host.Ui;
 using Brightward.Engine;
 using Microsoft.Xna.Framework.Input;
 
@@ -89,5 +90,78 @@ public sealed class InputPathTests
         latch.ReleaseAll();
         latch.Fill(keys);
         Assert.False(keys[(int)Keys.B]);
+    }
+
+    static HostEvent Ev(HostEventKind k, int x = 0, int y = 0, Keys key = Keys.None, string? text = null, KeyMods mods = KeyMods.None) =>
+        new(k, 0, x, y, key, mods, text);
+
+    [Fact]
+    public void Myra_sees_a_press_and_a_release_of_one_frame_in_two_reads_and_keys_typed_after_a_press_wait_for_it()
+    {
+        // Arrange: a zero-length click on a field, then typing, all before one frame
+        var feed = new MyraFeed();
+        foreach (var e in new[]
+        {
+            Ev(HostEventKind.PointerMove, 10, 20), Ev(HostEventKind.PointerDown, 10, 20), Ev(HostEventKind.PointerUp, 10, 20),
+            Ev(HostEventKind.Text, text: "ab"), Ev(HostEventKind.KeyDown, key: Keys.Back),
+        }) feed.Add(e);
+        var typed = new List<string>();
+        void Frame(List<bool> downs)
+        {
+            feed.DeliverKeys((k, _) => { typed.Add(k.ToString()); return false; }, c => typed.Add(c.ToString()));
+            feed.Poll();
+            downs.Add(feed.down);
+        }
+
+        // Act
+        var reads = new List<bool>();
+        Frame(reads);
+        int typedAfterPress = typed.Count;
+        Frame(reads);
+        int typedAfterRelease = typed.Count;
+        Frame(reads);
+
+        // Assert
+        Assert.Equal([true, false, false], reads);
+        Assert.Equal(0, typedAfterPress);
+        Assert.Equal(0, typedAfterRelease);
+        Assert.Equal(["a", "b", "Back"], typed);
+        Assert.Equal((10, 20), (feed.x, feed.y));
+    }
+
+    [Fact]
+    public void A_key_that_moves_the_focus_holds_back_the_keys_after_it_until_the_next_frame()
+    {
+        var feed = new MyraFeed();
+        feed.Add(Ev(HostEventKind.Text, text: "a"));
+        feed.Add(Ev(HostEventKind.KeyDown, key: Keys.Tab, mods: KeyMods.Shift));
+        feed.Add(Ev(HostEventKind.Text, text: "b"));
+        var typed = new List<string>();
+        bool Key(Keys k, KeyMods m) { typed.Add($"{k}+{m}"); return k == Keys.Tab; }
+
+        feed.DeliverKeys(Key, c => typed.Add(c.ToString()));
+        Assert.Equal(["a", "Tab+Shift"], typed);
+        feed.DeliverKeys(Key, c => typed.Add(c.ToString()));
+        Assert.Equal(["a", "Tab+Shift", "b"], typed);
+    }
+
+    [Fact]
+    public void Window_pointer_events_reach_the_engine_once_with_their_times_and_a_drag_out_cancels()
+    {
+        var loop = new GameLoop();
+        var pointer = new PointerEvents();
+        void Push(HostEventKind k, int x, int y, double t) => pointer.Feed(loop.Input, new HostEvent(k, t, x, y), 540, 960, Box);
+
+        Push(HostEventKind.PointerDown, 100, 200, 1.0);
+        Push(HostEventKind.PointerUp, 100, 200, 1.0005);
+        Push(HostEventKind.PointerDown, 50, 60, 1.01);
+        Push(HostEventKind.PointerMove, -3, 60, 1.02);   // out of the window: cancelled
+        Push(HostEventKind.PointerMove, 40, 60, 1.03);   // back in, still held: ignored
+        Push(HostEventKind.PointerUp, 40, 60, 1.04);
+        loop.Step(1 / 60f);
+
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Canceled],
+            loop.Input.touchEvents.Select(e => e.phase));
+        Assert.Equal([1.0, 1.0005, 1.01, 1.02], loop.Input.touchEvents.Select(e => e.timestamp));
     }
 }

@@ -106,7 +106,8 @@ public sealed partial class UiBridge
         var w = Get(s, () =>
         {
             var hb = new HitButton(s);
-            hb.Click += (_, _) => pending.Enqueue(() => Clicked(s));
+            // The click counts where it happened, not where the pointer is when the engine gets to it.
+            hb.Click += (_, _) => { var at = pointer; pending.Enqueue(() => Clicked(s, at)); };
             return hb;
         });
         UiPlacement.Apply(w, r);
@@ -142,10 +143,10 @@ public sealed partial class UiBridge
         return box;
     }
 
-    void Clicked(Selectable s)
+    void Clicked(Selectable s, System.Numerics.Vector2 at)
     {
         // Myra saw the click; the engine decides whether it counts (a panel above may block it).
-        if (loop.UI.HitTest(pointer) != s) return;
+        if (loop.UI.HitTest(at) != s) return;
         switch (s)
         {
             case EButton b: loop.UI.Focus(null); b.Click(); break;

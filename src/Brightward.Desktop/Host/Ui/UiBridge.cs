@@ -68,12 +68,12 @@ public sealed partial class UiBridge
         desktop.OnChar(c);
     }
 
-    /// <summary>Keys the engine handles itself: Tab moves between fields, Enter submits, Escape leaves the field.</summary>
-    public bool OnKeyDown(Keys key)
+    /// <summary>Keys the engine handles itself: Tab and Shift+Tab move between fields, Enter submits, Escape leaves the field.</summary>
+    public bool OnKeyDown(Keys key, KeyMods mods = KeyMods.None)
     {
         UIKey? k = key switch
         {
-            Keys.Tab => UIKey.Tab,
+            Keys.Tab => (mods & KeyMods.Shift) != 0 ? UIKey.BackTab : UIKey.Tab,
             Keys.Enter => UIKey.Enter,
             Keys.Escape => UIKey.Escape,
             _ => null,
@@ -81,6 +81,31 @@ public sealed partial class UiBridge
         if (k is not UIKey uiKey) return false;
         pending.Enqueue(() => loop.UI.PressKey(uiKey));
         return true;
+    }
+
+    /// <summary>
+    /// A key event for the focused field, with the modifiers it came with (Myra reads them from its key array,
+    /// which it otherwise fills only once a frame). Returns true when the key moves the focus.
+    /// </summary>
+    public bool OnKeyEvent(Keys key, KeyMods mods)
+    {
+        if (OnKeyDown(key, mods)) return true;
+        var keys = desktop.DownKeys;
+        keys[(int)Keys.LeftShift] = (mods & KeyMods.Shift) != 0;
+        keys[(int)Keys.LeftControl] = (mods & KeyMods.Control) != 0;
+        keys[(int)Keys.LeftAlt] = (mods & KeyMods.Alt) != 0;
+        keys[(int)Keys.RightShift] = keys[(int)Keys.RightControl] = keys[(int)Keys.RightAlt] = false;
+        desktop.OnKeyDown(key);
+        return false;
+    }
+
+    /// <summary>Myra's key array: only the modifiers are ever down in it; every other key arrives as an event.</summary>
+    public static void FillModifiers(bool[] keys, KeyMods mods)
+    {
+        Array.Clear(keys);
+        keys[(int)Keys.LeftShift] = (mods & KeyMods.Shift) != 0;
+        keys[(int)Keys.LeftControl] = (mods & KeyMods.Control) != 0;
+        keys[(int)Keys.LeftAlt] = (mods & KeyMods.Alt) != 0;
     }
 
     /// <summary>A press that lands outside every field ends editing.</summary>
