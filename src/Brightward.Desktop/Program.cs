@@ -35,6 +35,8 @@ public static class Program
         loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");
+        // Each turn's timing record, kept beside the study events (never in them).
+        if (scene == "game") Game.Telemetry.TurnTimingRecorder.AddTo(loop.Scene, new Game.Telemetry.TurnTimingStore());
         StartupTimeline.Mark("scene built");
 
         using var game = new BrightwardGame(loop, options, haptics)

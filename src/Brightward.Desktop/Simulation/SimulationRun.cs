@@ -28,6 +28,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
         recorder.Attach();
         loop.RegisterScene(0, PlayScene.Build);
         loop.LoadSceneNow(0);
+        var timing = TurnTimingRecorder.AddTo(loop.Scene, new TurnTimingStore());
 
         var driver = new SimulationDriver(loop, http, (float)options.frameSeconds, TimeSpan.FromSeconds(options.networkTimeoutSeconds), clock);
         var participant = new SimulatedParticipant(driver, options, recorder, study, clock);
@@ -86,6 +87,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
         try
         {
             var (html, csv) = ReportWriter.Write(folder, summary);
+            TimingReport.AppendTo(html, timing.Records);
             output.WriteLine($"Report: {html}");
             output.WriteLine($"Turns:  {csv}");
         }
