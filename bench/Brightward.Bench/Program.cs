@@ -6,6 +6,7 @@ using Brightward.Bench.Play;
 using Brightward.Bench.Services;
 using Brightward.Bench.Session;
 using Brightward.Bench.Startup;
+using Brightward.Bench.Window;
 
 // The start-up benchmark's reference: a console program that does nothing but print.
 if (args is [TrivialProgram.Argument])
@@ -19,10 +20,12 @@ Benchmark[] all =
     new EngineFrameBench(),
     new PlayTurnBench(Brightward.Game.GameMode.Phase1),
     new PlayTurnBench(Brightward.Game.GameMode.Phase2),
+    new PlayTurnBench(Brightward.Game.GameMode.Ricochet),
     new WallFrameBench(),
     new SignInBench(),
     new IngestBench(),
     new StartupBench(),
+    new WindowCpuBench(),
     new SessionMemoryBench(),
     new AllocationSourcesBench(),
 ];

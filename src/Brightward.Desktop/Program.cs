@@ -36,7 +36,14 @@ public static class Program
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");
         // Each turn's timing record, kept beside the study events (never in them).
-        if (scene == "game") Game.Telemetry.TurnTimingRecorder.AddTo(loop.Scene, new Game.Telemetry.TurnTimingStore());
+        if (scene == "game")
+        {
+            var timing = new Game.Telemetry.TurnTimingStore();
+            // Sent on only to the game's own local backend, and only when the study asks for the records.
+            if (embedded != null && string.IsNullOrEmpty(config["Study:EventBaseUrl"]) && Game.Telemetry.TurnTimingSender.Requested())
+                timing.stored = r => Game.Telemetry.TurnTimingSender.Send(r);
+            Game.Telemetry.TurnTimingRecorder.AddTo(loop.Scene, timing);
+        }
         StartupTimeline.Mark("scene built");
 
         using var game = new BrightwardGame(loop, options, haptics)

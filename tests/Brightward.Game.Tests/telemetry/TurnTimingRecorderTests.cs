@@ -109,3 +109,43 @@ public class TurnTimingRecorderTests
         Assert.DoesNotContain(probe.ByHandler.Keys, k => k.type == typeof(TurnTimingRecorder));
     }
 }
+
+/// <summary>Sending a record to the study's local backend: with the signed-in participant's token, or not at all.</summary>
+public class TurnTimingSenderTests
+{
+    sealed class CapturingHttp : IHttp
+    {
+        public readonly List<HttpRequest> sent = new();
+        public HttpOperation Send(HttpRequest request) { sent.Add(request); return new HttpOperation(); }
+    }
+
+    [Fact]
+    public void A_record_goes_to_the_timing_endpoint_with_the_participants_token_and_nothing_goes_without_one()
+    {
+        Platform.UseHeadless();
+        var http = new CapturingHttp();
+        Platform.http = http;
+        Platform.setting = key => key == "Study:EventBaseUrl" ? "http://127.0.0.1:5080" : null;
+        var record = new TurnTimingRecord { mode = "Phase2", turn = 4, probeToInput = 0.3 };
+        try
+        {
+            Brightward.Game.Accounts.LoginFlowManager.ResetProcessState();
+            Assert.Null(TurnTimingSender.Send(record));
+            Assert.Empty(http.sent);
+
+            Brightward.Game.Accounts.LoginFlowManager.loginSuccessful = true;
+            Brightward.Game.Accounts.LoginFlowManager.jsonIdToken = "id-token";
+            Assert.NotNull(TurnTimingSender.Send(record));
+            var r = Assert.Single(http.sent);
+            Assert.Equal("POST", r.method);
+            Assert.Equal("http://127.0.0.1:5080/timing", r.url);
+            Assert.Equal("Bearer id-token", r.headers["authorization"]);
+            Assert.Contains("\"turn\":4", System.Text.Encoding.UTF8.GetString(r.body!));
+        }
+        finally
+        {
+            Brightward.Game.Accounts.LoginFlowManager.ResetProcessState();
+            Platform.UseHeadless();
+        }
+    }
+}
