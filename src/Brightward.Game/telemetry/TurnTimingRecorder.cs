@@ -32,6 +32,10 @@ public sealed class TurnTimingRecorder : Component
     int collectionsAtStart, dropped;
     GameMode mode;
     DateTime startedUtc;
+    // The response opens when the game restarts its reaction timer: a turn that ran out leaves the timer running
+    // into the next turn, so the flag alone does not tell.
+    bool wasTesting;
+    float lastTimer;
     readonly List<(long frame, double time)> presents = new();
 
     /// <summary>Adds the recorder on an object of its own that survives scene loads.</summary>
@@ -71,6 +75,8 @@ public sealed class TurnTimingRecorder : Component
         collectionsAtStart = Collections();
         mode = gm?.curGameMode ?? GameMode.Phase1;
         startedUtc = Platform.clock.UtcNow;
+        wasTesting = gm?.testingReactions ?? false;
+        lastTimer = gm?.reactionTimer ?? 0;
     }
 
     void Answered(float rt)
@@ -115,7 +121,9 @@ public sealed class TurnTimingRecorder : Component
             dropped += (int)MathF.Round(loop.Clock.unscaledDeltaTime / nominal) - 1;
         if (fixationFrame < 0 && Shown(gm.fixationPoint, needsScale: true)) fixationFrame = f;
         if (cuesFrame < 0 && (Shown(gm.smileyFace, needsScale: false) || Shown(gm.angryFace, needsScale: false))) cuesFrame = f;
-        if (openFrame < 0 && gm.testingReactions) openFrame = f;
+        if (openFrame < 0 && gm.testingReactions && (!wasTesting || gm.reactionTimer < lastTimer)) openFrame = f;
+        wasTesting = gm.testingReactions;
+        lastTimer = gm.reactionTimer;
         if (probeFrame < 0 && openFrame >= 0 && (mode != GameMode.Phase1 || refs.tapTarget.interactable)) probeFrame = f;
     }
 

@@ -149,3 +149,22 @@ public class TurnTimingSenderTests
         }
     }
 }
+
+public class TurnTimingAfterARunOutTurnTests
+{
+    [Fact]
+    public void The_response_of_a_turn_after_one_that_ran_out_opens_when_its_timer_restarts()
+    {
+        using var rig = new PlayRig(numRounds: 3);
+        rig.T.Loop.Screen.targetFrameRate = 32;
+        var recorder = TurnTimingRecorder.AddTo(rig.T.Scene, new TurnTimingStore());
+        rig.PressStart();
+        rig.WaitForTurnEnd(); // ran out: the game's reaction timer keeps running into the next turn
+        rig.TapTarget();
+        rig.WaitForTurnEnd();
+        rig.Step(2);
+        Assert.Equal(2, recorder.Records.Count);
+        Assert.All(recorder.Records, r => Assert.True(r.cuesShown < r.responseOpened && r.responseOpened < r.probeShown,
+            $"turn {r.turn}: cues {r.cuesShown}, opened {r.responseOpened}, probe {r.probeShown}"));
+    }
+}
