@@ -28,7 +28,7 @@ public sealed class WindowCpuBench : Benchmark
         sleep "$SETTLE"
         if [ "$HIDE" = 1 ]; then
           for w in $(xdotool search --name "$TITLE" 2>/dev/null); do xdotool windowunmap "$w" 2>/dev/null; done
-          sleep 1
+          sleep 2
         fi
         display_number=${DISPLAY#:}
         server=$(pgrep -f "Xvfb :$display_number " | head -1)

@@ -63,6 +63,9 @@ public sealed partial class BrightwardGame
         fieldHiddenBy ??= HidesField;
         var print = fingerprint.Compute(loop.Scene, fieldHiddenBy);
         if (!p.ShouldDraw(pacingClock.Elapsed.TotalSeconds, print, input, IsActive && !life.paused, fingerprint.textInputFocused))
+        {
             SuppressDraw();
+            loop.Presents.Unchanged(loop.Clock.frameCount);
+        }
     }
 }

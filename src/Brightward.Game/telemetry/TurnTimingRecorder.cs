@@ -29,7 +29,7 @@ public sealed class TurnTimingRecorder : Component
     double? inputTime;
     double? reactionTime;
     bool autoAdvanced;
-    int collectionsAtStart, dropped;
+    int collectionsAtStart;
     GameMode mode;
     DateTime startedUtc;
     // The response opens when the game restarts its reaction timer: a turn that ran out leaves the timer running
@@ -71,7 +71,6 @@ public sealed class TurnTimingRecorder : Component
         inputTime = null;
         reactionTime = null;
         autoAdvanced = false;
-        dropped = 0;
         collectionsAtStart = Collections();
         mode = gm?.curGameMode ?? GameMode.Phase1;
         startedUtc = Platform.clock.UtcNow;
@@ -115,10 +114,6 @@ public sealed class TurnTimingRecorder : Component
         if (refs == null) return;
         var gm = refs.gameManager;
         long f = Frame;
-        var loop = GameLoop.Current!;
-        float nominal = loop.Screen.targetFrameRate > 0 ? 1f / loop.Screen.targetFrameRate : 1f / 60f;
-        if (f > startFrame && loop.Clock.unscaledDeltaTime > 1.5f * nominal)
-            dropped += (int)MathF.Round(loop.Clock.unscaledDeltaTime / nominal) - 1;
         if (fixationFrame < 0 && Shown(gm.fixationPoint, needsScale: true)) fixationFrame = f;
         if (cuesFrame < 0 && (Shown(gm.smileyFace, needsScale: false) || Shown(gm.angryFace, needsScale: false))) cuesFrame = f;
         if (openFrame < 0 && gm.testingReactions && (!wasTesting || gm.reactionTimer < lastTimer)) openFrame = f;
@@ -169,21 +164,27 @@ public sealed class TurnTimingRecorder : Component
             input = inputTime,
             reactionTime = reactionTime,
             autoAdvanced = autoAdvanced,
-            framesDropped = dropped,
             collections = Collections() - collectionsAtStart,
         };
         if (r.probeShown is double p && r.input is double i) r.probeToInput = i - p;
         long from = fixationFrame >= 0 ? fixationFrame : startFrame;
         log.Between(from, last, presents);
         r.framesPresented = presents.Count;
+        float nominalInterval = loop.Screen.targetFrameRate > 0 ? 1f / loop.Screen.targetFrameRate : 1f / 60f;
+        // Dropped: frames whose picture changed but was never drawn, and refresh slots in which the loop itself
+        // did not run (a present more than one interval after the last, beyond the frames stepped between).
+        int droppedFrames = log.NeverDrawn(from, last);
         int n = 0;
         double sum = 0, sumSq = 0;
         for (int k = 1; k < presents.Count; k++)
         {
-            if (presents[k].frame != presents[k - 1].frame + 1) continue; // an undrawn frame between: no interval
             double d = presents[k].time - presents[k - 1].time;
+            long stepped = presents[k].frame - presents[k - 1].frame;
+            droppedFrames += Math.Max(0, (int)Math.Round(d / nominalInterval) - (int)stepped);
+            if (stepped != 1) continue; // an undrawn frame between: no interval
             n++; sum += d; sumSq += d * d;
         }
+        r.framesDropped = droppedFrames;
         if (n > 0)
         {
             double mean = sum / n;
