@@ -19,6 +19,7 @@ public class AllocationTests
         "a dynamic ball dragging a child collider",
         "an object with components switched off and on every frame",
         "500 components, a fifth with frame, late and physics handlers",
+        "100 routines waiting a quarter second every cycle",
     };
 
     [Theory]
@@ -129,6 +130,15 @@ public class AllocationTests
                 }
                 return () => { };
             }
+            case "100 routines waiting a quarter second every cycle":
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    var c = t.Object("pulse " + i).AddComponent<Idle>();
+                    c.StartRoutine(Pulse(c.sceneObject, i % 7));
+                }
+                return () => { };
+            }
         }
         throw new ArgumentException(scene);
     }
@@ -142,4 +152,19 @@ public class AllocationTests
     }
 
     sealed class Idle : Component { }
+
+    static IEnumerator<Wait?> Pulse(SceneObject o, int phase)
+    {
+        for (int i = 0; i < phase; i++) yield return Wait.Frame;
+        while (true)
+        {
+            for (int f = 0; f < 10; f++)
+            {
+                o.localScale = new Vector3(1 + f * 0.01f);
+                yield return Wait.Frame;
+            }
+            yield return Wait.Seconds(0.25f);
+            yield return Wait.RealSeconds(0.1f);
+        }
+    }
 }
