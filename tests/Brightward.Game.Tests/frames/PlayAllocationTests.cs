@@ -67,4 +67,21 @@ public class PlayAllocationTests
             Assert.Fail($"{bytes} B over {MeasuredFrames} frames ({bytes / (double)MeasuredFrames:0.#} B a frame); by handler:\n{probe.Describe()}");
         }
     }
+
+    [Fact]
+    public void A_held_and_moving_touch_allocates_nothing_per_frame()
+    {
+        using var rig = new PlayRig(numRounds: 10, settings: new Dictionary<string, string> { ["Tuning:autoAdvanceTime"] = "1000" });
+        rig.PressStart();
+        rig.StepUntil(() => rig.Gm.testingReactions, 2000);
+        var loop = rig.T.Loop;
+        var at = new System.Numerics.Vector2(100, 300);
+        loop.Input.SetPointer(true, at);
+        for (int i = 0; i < WarmUpFrames; i++) { loop.Input.SetPointer(true, at + new System.Numerics.Vector2(i % 50, 0)); rig.Step(); }
+        long aether = loop.Physics.worldStepAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < MeasuredFrames; i++) { loop.Input.SetPointer(true, at + new System.Numerics.Vector2(i % 50, 0)); rig.Step(); }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (loop.Physics.worldStepAllocatedBytes - aether);
+        Assert.True(bytes == 0, $"{bytes} B over {MeasuredFrames} frames of a held, moving touch");
+    }
 }
