@@ -20,6 +20,50 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# PostgreSQL for the storage and API tests: a throw-away cluster in a temporary folder on a free loopback port,
+# stopped when this script ends, however it ends. Installed through apt when root and missing.
+pg_status=0
+pg_dir=""
+pg_bin=""
+pg_as() { if [ "$(id -u)" = "0" ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+pg_stop() {
+  if [ -n "$pg_dir" ] && [ -f "$pg_dir/data/postmaster.pid" ]; then
+    pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1 || true
+  fi
+  [ -n "$pg_dir" ] && rm -rf "$pg_dir"
+  return 0
+}
+trap pg_stop EXIT
+pg_find() { pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1); [ -n "$pg_bin" ] && [ -x "$pg_bin/initdb" ]; }
+if ! pg_find && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
+  echo "test.sh: installing postgresql"
+  export DEBIAN_FRONTEND=noninteractive
+  # No default cluster: the tests make their own, and nothing should keep running after them.
+  mkdir -p /etc/postgresql-common && echo "create_main_cluster = false" > /etc/postgresql-common/createcluster.conf
+  apt-get update -qq >/dev/null || true
+  apt-get install -y -qq --no-install-recommends postgresql >/dev/null || echo "test.sh: postgresql could not be installed"
+fi
+if pg_find; then
+  pg_dir=$(mktemp -d)
+  [ "$(id -u)" = "0" ] && chown postgres "$pg_dir"
+  pg_port=""
+  for _ in $(seq 1 50); do
+    p=$((20000 + RANDOM % 40000))
+    if ! (exec 3<>/dev/tcp/127.0.0.1/$p) 2>/dev/null; then pg_port=$p; break; fi
+  done
+  if pg_as "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U brightward >"$pg_dir/initdb.log" 2>&1 \
+     && pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1" -l "$pg_dir/log" -w start >/dev/null \
+     && "$pg_bin/psql" -q -h 127.0.0.1 -p "$pg_port" -U brightward -d postgres -c "create database brightward_tests" >/dev/null; then
+    export BRIGHTWARD_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=brightward;Database=brightward_tests"
+    echo "test.sh: PostgreSQL $("$pg_bin/postgres" --version | awk '{print $3}') on 127.0.0.1:$pg_port for the storage tests"
+  else
+    echo "test.sh: PostgreSQL did not start:"; cat "$pg_dir/initdb.log" "$pg_dir/log" 2>/dev/null | tail -20
+    pg_status=1
+  fi
+else
+  echo "test.sh: PostgreSQL is not installed (run as root to install it); its storage tests are skipped"
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet restore Brightward.slnx
 dotnet build Brightward.slnx --no-restore -c Release -v q -nologo
@@ -33,6 +77,17 @@ for proj in tests/*/*.csproj; do
     status=1
   fi
 done
+
+# The storage and API suites once more with every host on PostgreSQL (the cluster tests above already use it).
+if [ -n "${BRIGHTWARD_TEST_POSTGRES:-}" ]; then
+  echo "== Brightward.DevServices.Tests on PostgreSQL"
+  if ! BRIGHTWARD_TEST_STORAGE=postgres dotnet test tests/Brightward.DevServices.Tests/Brightward.DevServices.Tests.csproj --no-build -c Release \
+      --filter "(FullyQualifiedName~.Study.|FullyQualifiedName~.UserPool.|FullyQualifiedName~.Storage.)&Storage!=SqliteFiles" \
+      --logger "console;verbosity=minimal" --logger "trx;LogFileName=Brightward.DevServices.Tests.postgres.trx" --results-directory "$results"; then
+    status=1
+  fi
+fi
+[ $pg_status = 0 ] || status=1
 
 # One closing line over all projects.
 passed=0; failed=0; skipped=0

@@ -28,6 +28,9 @@ Benchmark[] all =
     new WindowCpuBench(),
     new SessionMemoryBench(),
     new AllocationSourcesBench(),
+    new Brightward.Bench.Backend.BackendThroughputBench(),
+    new Brightward.Bench.Backend.TableSizeBench(),
+    new Brightward.Bench.Backend.StudyLoadBench(),
 ];
 
 var name = args.Length > 0 ? args[0].ToLowerInvariant() : "";

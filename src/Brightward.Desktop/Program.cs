@@ -9,12 +9,18 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "simulate") return Simulation.SimulateCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "check") return Brightward.StudyCheck.CheckCommand.Run(args[1..], Console.Out, Console.Error);
 
         StartupTimeline.Mark("main");
         // The sounds are made on worker threads while the services, the scene and the window come up.
         var sounds = Brightward.Game.Shell.SoundBank.PrepareInBackground();
-        var config = DesktopConfiguration.Load(args);
+        var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
         using var services = DesktopServices.Install(config);
+        if (settingsProblem != null)
+        {
+            Log.Error(settingsProblem);
+            Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
+        }
         var haptics = new GamepadHaptics();
         Platform.haptics = haptics;
         var options = HostOptions.From(config, args);

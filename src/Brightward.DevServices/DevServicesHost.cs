@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using Brightward.DevServices.Common;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 using Brightward.DevServices.UserPool;
 using Brightward.DevServices.UserPool.Storage;
@@ -20,14 +21,14 @@ public sealed class DevServicesHost : IAsyncDisposable
 
     private readonly WebApplication app;
     private readonly SigningKey signingKey;
-    private readonly UserStore store;
+    private readonly StorageFactory storage;
     private int stopped;
 
-    private DevServicesHost(WebApplication app, SigningKey signingKey, UserStore store, DevServicesContext context, string baseAddress)
+    private DevServicesHost(WebApplication app, SigningKey signingKey, StorageFactory storage, DevServicesContext context, string baseAddress)
     {
         this.app = app;
         this.signingKey = signingKey;
-        this.store = store;
+        this.storage = storage;
         Context = context;
         BaseAddress = baseAddress;
     }
@@ -55,27 +56,46 @@ public sealed class DevServicesHost : IAsyncDisposable
         var urls = options.Url ?? NonEmpty(configuration[WebHostDefaults.ServerUrlsKey]) ?? options.DefaultUrl;
         RequireLoopback(urls);
 
-        var adminKey = NonEmpty(configuration["DevServices:AdminKey"]) ?? LoadOrCreateAdminKey(dataFolder, log);
-        var signingKey = SigningKey.LoadOrCreate(dataFolder, log);
-        string? bound = null;
-        var context = new DevServicesContext
-        {
-            DataFolder = dataFolder,
-            BaseAddress = () => bound ?? throw new InvalidOperationException("The local services have not started yet."),
-            Region = settings.Region,
-            PoolId = settings.PoolId,
-            ClientId = settings.ClientId,
-            AdminKey = adminKey,
-            JwksJson = signingKey.JwksJson,
-            Log = log,
-            Clock = options.Clock ?? TimeProvider.System,
-        };
-
+        var storage = StorageFactory.FromConfiguration(configuration, dataFolder);
+        SigningKey? signingKey = null;
         UserStore? store = null;
         WebApplication? app = null;
         try
         {
-            store = new UserStore(dataFolder);
+            string adminKey;
+            if (storage.Kind == DatabaseKind.Postgres)
+            {
+                // Every instance on the shared database must agree on these, and none of them may be made up locally.
+                adminKey = NonEmpty(configuration["DevServices:AdminKey"]) ?? throw MissingSetting("DevServices:AdminKey");
+                var passphrase = NonEmpty(configuration[SigningKey.PassphraseSetting]) ?? throw MissingSetting(SigningKey.PassphraseSetting);
+                store = new UserStore(storage, log);
+                signingKey = SigningKey.LoadOrCreate(store.Database, passphrase, (options.Clock ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds(), log);
+            }
+            else
+            {
+                adminKey = NonEmpty(configuration["DevServices:AdminKey"]) ?? LoadOrCreateAdminKey(dataFolder, log);
+                signingKey = SigningKey.LoadOrCreate(dataFolder, log);
+                store = new UserStore(storage, log);
+            }
+            var publicBase = NonEmpty(configuration["DevServices:PublicBaseAddress"])?.TrimEnd('/');
+            string? bound = null;
+            var key = signingKey;
+            var context = new DevServicesContext
+            {
+                DataFolder = dataFolder,
+                BaseAddress = () => bound ?? throw new InvalidOperationException("The local services have not started yet."),
+                PublicBaseAddress = publicBase,
+                Region = settings.Region,
+                PoolId = settings.PoolId,
+                ClientId = settings.ClientId,
+                AdminKey = adminKey,
+                JwksJson = key.JwksJson,
+                Log = log,
+                Clock = options.Clock ?? TimeProvider.System,
+                Storage = storage,
+            };
+            context.Readiness.Add(store.Database, UserStore.Migrations);
+
             builder.WebHost.UseUrls(urls);
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(new SinkLoggerProvider(log));
@@ -88,20 +108,24 @@ public sealed class DevServicesHost : IAsyncDisposable
             app.MapGet("/", () => Results.Text("Brightward local services\n"));
             app.MapGet(LegalTermsPage.Path, () => Results.Content(LegalTermsPage.Html, "text/html; charset=utf-8"));
             app.MapGet(Common.LegalTermsPage.Path, () => Results.Content(Common.LegalTermsPage.Html, "text/html; charset=utf-8"));
+            HealthEndpoints.Map(app, context.Readiness);
             UserPoolEndpoints.Map(app, settings);
             StudyBackend.Map(app);
 
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             bound = (addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.")).TrimEnd('/');
-            log($"DevServices: listening on {bound} (user pool {settings.PoolId}, data in {dataFolder})");
-            return new DevServicesHost(app, signingKey, store, context, bound);
+            if (storage.Kind == DatabaseKind.Postgres && publicBase is null)
+                log("DevServices: DevServices:PublicBaseAddress is not set; tokens name this instance's own address as issuer, " +
+                    "so other instances will refuse them");
+            log($"DevServices: listening on {bound} (user pool {settings.PoolId}, {(storage.Kind == DatabaseKind.Postgres ? "PostgreSQL" : "data in " + dataFolder)})");
+            return new DevServicesHost(app, signingKey, storage, context, bound);
         }
         catch
         {
             if (app is not null) await app.DisposeAsync();
-            store?.ReleaseConnections();
-            signingKey.Dispose();
+            storage.Dispose();
+            signingKey?.Dispose();
             throw;
         }
     }
@@ -120,12 +144,15 @@ public sealed class DevServicesHost : IAsyncDisposable
         finally
         {
             await app.DisposeAsync();
-            store.ReleaseConnections();
+            storage.Dispose();
             signingKey.Dispose();
         }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    private static InvalidOperationException MissingSetting(string name) =>
+        new($"With {StorageFactory.PostgresSetting} set, the setting {name} is required (the same value on every instance).");
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 

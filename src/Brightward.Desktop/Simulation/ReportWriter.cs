@@ -19,6 +19,7 @@ public static class ReportWriter
     [
         "turn", "session", "phase", "arm", "level", "difficulty_before", "difficulty_after", "response_at", "counted",
         "auto_advanced", "reaction_time", "bot_reaction_time", "bot_hit", "medallions", "bonus", "trail_collected", "trail_size", "through_gap",
+        "ended", "user_id", "turn_id",
     ];
 
     public static (string html, string csv) Write(string folder, SimulationSummary summary)
@@ -35,19 +36,22 @@ public static class ReportWriter
     {
         var sb = new StringBuilder();
         sb.Append(string.Join(",", CsvColumns)).Append('\n');
-        foreach (var t in turns)
-        {
-            string[] cells =
-            [
-                I(t.index), I(t.session), t.phase, t.arm, I(t.level), I(t.difficultyBefore), I(t.difficultyAfter),
-                t.responseAtHappy switch { true => "happy", false => "angry", null => "" },
-                B(t.counted), B(t.autoAdvanced), D(t.reactionSeconds), D(t.botReactionSeconds),
-                t.botHit is bool h ? B(h) : "", I(t.medallions), I(t.bonus), I(t.trailCollected), I(t.trailLength),
-                t.throughGap is bool g ? B(g) : "",
-            ];
-            sb.Append(string.Join(",", cells)).Append('\n');
-        }
+        foreach (var t in turns) sb.Append(CsvRow(t)).Append('\n');
         return sb.ToString();
+    }
+
+    /// <summary>One turn as a CSV row of <see cref="CsvColumns"/>.</summary>
+    public static string CsvRow(TurnRecord t)
+    {
+        string[] cells =
+        [
+            I(t.index), I(t.session), t.phase, t.arm, I(t.level), I(t.difficultyBefore), I(t.difficultyAfter),
+            t.responseAtHappy switch { true => "happy", false => "angry", null => "" },
+            B(t.counted), B(t.autoAdvanced), D(t.reactionSeconds), D(t.botReactionSeconds),
+            t.botHit is bool h ? B(h) : "", I(t.medallions), I(t.bonus), I(t.trailCollected), I(t.trailLength),
+            t.throughGap is bool g ? B(g) : "", B(t.ended), t.userId, t.turnId ?? "",
+        ];
+        return string.Join(",", cells);
 
         static string I(int v) => v.ToString(C);
         static string B(bool v) => v ? "true" : "false";
@@ -82,10 +86,12 @@ public static class ReportWriter
         sb.Append("<style>body{font-family:system-ui,sans-serif;margin:2rem;color:#26304a;background:#f4f8fb;max-width:820px}");
         sb.Append("h1{font-size:1.6rem}h2{font-size:1.15rem;margin-top:2rem}pre{background:#fff;padding:1rem;border-radius:8px;overflow-x:auto}");
         sb.Append("svg{background:#fff;border-radius:8px;max-width:100%;height:auto}.key span{display:inline-block;margin-right:1.2rem}");
-        sb.Append(".dot{display:inline-block;width:10px;height:10px;border-radius:50%;margin-right:4px}</style></head><body>");
+        sb.Append(".dot{display:inline-block;width:10px;height:10px;border-radius:50%;margin-right:4px}");
+        sb.Append("table{border-collapse:collapse;background:#fff;font-size:.85rem}td,th{border:1px solid #d5dde6;padding:4px 6px;text-align:left;vertical-align:top}</style></head><body>");
         sb.Append("<h1>Brightward simulation report</h1>");
         sb.Append("<p>").Append(E(string.Create(C, $"Generated {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC. {s.sessions.Count} session(s), {s.turnCount} turns."))).Append("</p>");
         sb.Append("<h2>Summary</h2><pre>").Append(E(s.Format())).Append("</pre>");
+        sb.Append(CheckSection(s));
         sb.Append("<h2>Reaction time per turn</h2>").Append(reactionSvg);
         sb.Append("<p class=\"key\"><span><i class=\"dot\" style=\"background:#2f6db5\"></i>counted turn</span>")
           .Append("<span><i class=\"dot\" style=\"background:#c0392b\"></i>turn not counted</span>")
@@ -98,6 +104,25 @@ public static class ReportWriter
         sb.Append("</p><p>Every turn is in <a href=\"").Append(CsvName).Append("\">").Append(CsvName).Append("</a>.</p>");
         sb.Append("</body></html>");
         return sb.ToString();
+    }
+
+    /// <summary>The study-integrity check: its verdict, and a table of what it found.</summary>
+    static string CheckSection(SimulationSummary s)
+    {
+        var sb = new StringBuilder("<h2>Study-integrity check</h2>");
+        if (s.check == null)
+            return sb.Append("<p class=\"verdict\">Not run: ").Append(E(s.checkNote ?? "")).Append("</p>").ToString();
+        var colour = s.check.Passed ? "#2e7d4f" : "#b3261e";
+        sb.Append("<p class=\"verdict\" style=\"color:").Append(colour).Append(";font-weight:600\">").Append(E(s.check.Verdict)).Append("</p>");
+        if (s.check.Findings.Count == 0) return sb.ToString();
+        sb.Append("<table><tr><th></th><th>check</th><th>participant</th><th>session</th><th>where</th><th>what</th></tr>");
+        foreach (var f in s.check.Findings.OrderBy(f => f.IsNote).Take(200))
+        {
+            sb.Append("<tr><td>").Append(f.IsNote ? "note" : "FAULT").Append("</td>");
+            foreach (var cell in new[] { f.Check, f.Participant, f.Session, f.Where, f.Detail }) sb.Append("<td>").Append(E(cell)).Append("</td>");
+            sb.Append("</tr>");
+        }
+        return sb.Append("</table>").ToString();
     }
 
     /// <summary>A dashed line where a session or a phase begins.</summary>

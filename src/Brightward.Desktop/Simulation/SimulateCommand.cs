@@ -87,29 +87,42 @@ public static class SimulateCommand
         string? failure = null;
         try
         {
-            // Installing writes a few start-up lines to the console log it puts in; they belong in the log file only.
-            var console = Console.Out;
-            Console.SetOut(TextWriter.Null);
-            try { services = DesktopServices.Install(config, sessionBusAddress: "", pollNotificationsOnTimer: false); }
-            finally { Console.SetOut(console); }
-            // The console carries the progress bar and the summary; the game's log goes to the data folder's log file.
-            foreach (var sink in Platform.LogSinks.OfType<ConsoleLog>().ToArray()) Platform.RemoveLogSink(sink);
-            Platform.AddLogSink(counting);
+            var clock = new ManualClock { UtcNow = options.start ?? DateTime.UtcNow, LocalZone = TimeZoneInfo.Local };
+            TrackingHttp? http = null;
 
+            // The platform services of one device (data folder), as a new process of the game finds them.
+            DesktopServices Install(string folder)
+            {
+                var deviceConfig = new ConfigurationBuilder().AddConfiguration(config)
+                    .AddInMemoryCollection(new Dictionary<string, string?> { ["App:DataFolder"] = folder }).Build();
+                // Installing writes a few start-up lines to the console log it puts in; they belong in the log file only.
+                var console = Console.Out;
+                Console.SetOut(TextWriter.Null);
+                DesktopServices installed;
+                try { installed = DesktopServices.Install(deviceConfig, sessionBusAddress: "", pollNotificationsOnTimer: false); }
+                finally { Console.SetOut(console); }
+                // The console carries the progress bar and the summary; the game's log goes to the data folder's log file.
+                foreach (var sink in Platform.LogSinks.OfType<ConsoleLog>().ToArray()) Platform.RemoveLogSink(sink);
+                Platform.RemoveLogSink(counting);
+                Platform.AddLogSink(counting);
+                if (embedded != null) Platform.setting = embedded.Overlay(deviceConfig, Platform.setting);
+                Platform.setting = SimulatorSettings(Platform.setting);
+                Platform.clock = clock;
+                if (http == null) http = new TrackingHttp(Platform.http);
+                else http.inner = Platform.http;
+                Platform.http = http;
+                return installed;
+            }
+
+            services = Install(new DesktopSettings(config).dataFolder);
             var settings = services.settings;
             string? localBase = null;
             if (settings.isEmbedded)
             {
                 embedded = EmbeddedServices.StartAsync(config, settings.dataFolder).GetAwaiter().GetResult();
-                Platform.setting = embedded.Overlay(config, Platform.setting);
+                Platform.setting = SimulatorSettings(embedded.Overlay(config, Platform.setting));
                 localBase = embedded.baseAddress;
             }
-            Platform.setting = SimulatorSettings(Platform.setting);
-
-            var clock = new ManualClock { UtcNow = options.start ?? DateTime.UtcNow, LocalZone = TimeZoneInfo.Local };
-            Platform.clock = clock;
-            var http = new TrackingHttp(Platform.http);
-            Platform.http = http;
 
             using var study = new StudyServices(
                 localBase ?? PoolBase(Platform.Setting(CredentialManager.EndpointSetting)),
@@ -117,7 +130,10 @@ public static class SimulateCommand
                 options.adminKey ?? (localBase != null ? LocalAdminKey(settings.dataFolder) : null),
                 TimeSpan.FromSeconds(options.networkTimeoutSeconds));
 
-            var run = new SimulationRun(options, clock, http, study, output);
+            // The first device's services go to the run, which ends them with the device.
+            var first = services;
+            services = null;
+            var run = new SimulationRun(options, clock, http!, study, output, Install, first, Path.GetFullPath(settings.dataFolder));
             var result = run.Execute();
             return result with
             {

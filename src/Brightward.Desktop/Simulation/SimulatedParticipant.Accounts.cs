@@ -1,33 +1,61 @@
 using System.Globalization;
 using Brightward.Engine;
 using Brightward.Game.Accounts;
+using Brightward.Game.Sessions;
 
 namespace Brightward.Desktop.Simulation;
 
 /// <summary>The account screens, used as a participant uses them: fields typed into, switches and buttons pressed.</summary>
 public sealed partial class SimulatedParticipant
 {
-    IEnumerable<Tick> SignIn()
+    /// <summary>
+    /// The person is signed in afterwards: by the stored sign-in when it is theirs, else after logging the other
+    /// participant out, through the sign-in screen (a known account) or the registration (a new one).
+    /// The arm is forced at the person's first sign-in when asked.
+    /// </summary>
+    IEnumerable<Tick> SignIn(SimulatedPerson person)
     {
         foreach (var t in driver.WaitUntil(AccountScreensSettled, ScreenSeconds, "the account screens")) yield return t;
+        if (SignedIn && CredentialManager.userid != person.userId)
+            foreach (var t in LogOut()) yield return t;
+        string path;
         if (SignedIn)
         {
-            signInPath = "stored sign-in";
+            path = "stored sign-in";
         }
-        else if (options.email != null)
+        else if (person.email != null)
         {
-            foreach (var t in SignInWith(options.email, options.password!)) yield return t;
-            signInPath = "signed in";
+            foreach (var t in SignInWith(person.email, person.password!)) yield return t;
+            path = "signed in";
         }
         else
         {
-            foreach (var t in Register()) yield return t;
-            signInPath = "registered";
+            foreach (var t in Register(person)) yield return t;
+            path = "registered";
         }
         foreach (var t in driver.WaitUntil(() => SignedIn && HomeShown, ScreenSeconds, "the home screen after the sign-in")) yield return t;
-        userId = CredentialManager.userid;
-        email = Brightward.Game.Sessions.SaveData.GetEmail();
-        Log.Info($"Simulation: {signInPath} as {userId}");
+        if (person.signInPath.Length == 0) person.signInPath = path;
+        person.userId = CredentialManager.userid;
+        person.email ??= SaveData.GetEmail();
+        if (path != "stored sign-in") Log.Info($"Simulation: {path} as {person.userId} ({person.label})");
+        if (person.arm != null && !person.armSet)
+        {
+            services.SetArm(person.userId, person.arm);
+            person.armSet = true;
+            Log.Info($"Simulation: arm of {person.userId} set to {person.arm}");
+        }
+    }
+
+    /// <summary>The home screen's log-out: the account screens come back.</summary>
+    IEnumerable<Tick> LogOut()
+    {
+        var home = HomeScreenController.Instance ?? throw new SimulationException("The scene has no home screen.");
+        foreach (var t in driver.WaitUntil(() => HomeShown, ScreenSeconds, "the home screen before the log-out")) yield return t;
+        var button = home.homeScreenCanvas == null ? null : Find(home.homeScreenCanvas, "LogOutButton")?.GetComponent<Button>();
+        Log.Info($"Simulation: {CredentialManager.userid} logs out");
+        foreach (var t in driver.Click(button, "log-out button of the home screen")) yield return t;
+        foreach (var t in driver.WaitUntil(() => !SignedIn && AccountScreensSettled(), ScreenSeconds, "the account screens after the log-out"))
+            yield return t;
     }
 
     static LoginFlowManager Flow => LoginFlowManager.Instance ?? throw new SimulationException("The scene has no account flow.");
@@ -43,10 +71,12 @@ public sealed partial class SimulatedParticipant
         return registration || flow.loginScreen.sceneObject.activeInHierarchy;
     }
 
-    IEnumerable<Tick> Register()
+    IEnumerable<Tick> Register(SimulatedPerson person)
     {
         var flow = Flow;
         var reg = flow.registrationScreen;
+        if (!reg.sceneObject.activeInHierarchy && flow.loginScreen.sceneObject.activeInHierarchy)
+            foreach (var t in driver.Click(Widget<Button>(flow.loginScreen, "ToRegistrationLink"), "link to the registration")) yield return t;
         var address = NewAddress();
         var password = NewPassword();
         foreach (var t in driver.TypeInto(reg.emailAddress, address, "e-mail field of the registration")) yield return t;
@@ -59,6 +89,8 @@ public sealed partial class SimulatedParticipant
         foreach (var t in WaitOrFail(() => confirm.sceneObject.activeInHierarchy, () => reg.errorDisplay.text, "the confirmation code screen"))
             yield return t;
 
+        person.email = address;
+        person.password = password;
         var code = services.ConfirmationCode(address);
         foreach (var t in driver.TypeInto(confirm.codeInput, code, "confirmation code field")) yield return t;
         foreach (var t in driver.Click(Widget<Button>(confirm, "ConfirmButton"), "confirm button")) yield return t;

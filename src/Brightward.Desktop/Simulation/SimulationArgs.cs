@@ -10,7 +10,17 @@ public static class SimulationArgs
     static readonly (string flag, string key, bool takesValue, string help)[] Flags =
     [
         ("--sessions", "Simulate:Sessions", true, "sessions to play, one a day (1)"),
-        ("--seed", "Simulate:Seed", true, "seed of the game's and the bot's random numbers (1)"),
+        ("--seed", "Simulate:Seed", true, "the run's seed; each participant's derive from it (a fresh one, shown in the summary)"),
+        ("--participants", "Simulate:Participants", true, "participants one after another, each on its own device, against one backend (1)"),
+        ("--change-participant", "Simulate:ChangeParticipant", false, "two participants share the device, taking turns by session (log-out, sign-in)"),
+        ("--refuse-posts", "Simulate:RefusePosts", true, "the backend refuses the first N event posts (0)"),
+        ("--offline-sessions", "Simulate:OfflineSessions", true, "sessions (e.g. 2,3) during which the backend cannot be reached, the app starting offline"),
+        ("--backend-down", "Simulate:BackendDown", false, "the backend cannot be reached during the whole run"),
+        ("--quit-mid-phase", "Simulate:QuitMidPhase", false, "in every session the app is closed mid-phase and started again; the phase resumes"),
+        ("--kills", "Simulate:Kills", true, "kill the game (SIGKILL) at N random moments, restarting it each time (0)"),
+        ("--down-share", "Simulate:DownShare", true, "with --kills: share of the game's runs that meet the backend down (0)"),
+        ("--turn-log", "Simulate:TurnLog", true, "append each turn to this CSV file as it begins and ends"),
+        ("--continue", "Simulate:Continue", false, "play today's session if offered; if it is done, only send what is stored"),
         ("--rt-mean", "Simulate:ReactionMean", true, "mean reaction time in seconds (0.55)"),
         ("--rt-spread", "Simulate:ReactionSpread", true, "standard deviation of the reaction time in seconds (0.12)"),
         ("--rt-floor", "Simulate:ReactionFloor", true, "quickest possible reaction in seconds (0.15)"),

@@ -30,7 +30,10 @@ public sealed class SimulationDriver
         this.networkTimeout = networkTimeout;
     }
 
-    public GameLoop loop { get; }
+    public GameLoop loop { get; private set; }
+
+    /// <summary>A new process of the game on the device: the frames go to its loop from now on.</summary>
+    public void Replace(GameLoop next) => loop = next;
     public float frameSeconds { get; }
     public long frames { get; private set; }
 
@@ -138,6 +141,8 @@ public sealed class SimulationDriver
     {
         foreach (var t in Click(field, what)) yield return t;
         if (loop.UI.focused != field) throw new SimulationException($"The {what} did not take the keyboard.");
+        // A field the game filled in (the e-mail of the last account) is cleared first, as a participant would.
+        if (field!.text.Length > 0) field.text = "";
         loop.UI.TypeText(text);
         yield return Tick.Frame;
     }

@@ -14,8 +14,43 @@ public sealed record SimulationOptions
     /// <summary>Sessions to play, one a day.</summary>
     public int sessions { get; init; } = 1;
 
-    /// <summary>Seeds the game's random numbers and the bot's.</summary>
+    /// <summary>
+    /// The run's seed. Each participant's seeds (the game's random numbers on its device, the bot's dice) derive from it
+    /// and the participant, so participants of one run never share a session id. Without one a fresh seed is drawn
+    /// (and shown in the summary), so that separate dry runs against one backend do not repeat each other.
+    /// </summary>
     public int seed { get; init; } = 1;
+    public bool seedGiven { get; init; }
+
+    /// <summary>Participants, one after another, each on a device (data folder) of its own, against the one backend.</summary>
+    public int participants { get; init; } = 1;
+
+    /// <summary>Two participants share each device and take turns by session: a log-out and the other's sign-in between sessions.</summary>
+    public bool changeParticipant { get; init; }
+
+    /// <summary>The backend refuses the first this many event posts (503).</summary>
+    public int refusePosts { get; init; }
+
+    /// <summary>Sessions (1-based) during which the study backend cannot be reached at all, from the day's start (the app starting offline) to the session's end.</summary>
+    public IReadOnlySet<int> offlineSessions { get; init; } = new HashSet<int>();
+
+    /// <summary>The study backend cannot be reached during the whole run (after the first sign-in of a new participant).</summary>
+    public bool backendDown { get; init; }
+
+    /// <summary>In every session the participant closes the app in the middle of a phase and starts it again a few minutes later.</summary>
+    public bool quitMidPhase { get; init; }
+
+    /// <summary>Kills (SIGKILL) at random moments, each followed by a restart: the run becomes a series of child runs of the game.</summary>
+    public int kills { get; init; }
+
+    /// <summary>In a series with kills, the share of child runs that meet the backend down.</summary>
+    public double downShare { get; init; }
+
+    /// <summary>A file the turn record is appended to as turns begin and end (it survives a kill); null for none.</summary>
+    public string? turnLog { get; init; }
+
+    /// <summary>Play today's session if it is offered (resuming one in progress); if today's is done already, only send what is stored.</summary>
+    public bool continueOnly { get; init; }
 
     /// <summary>Mean and spread (standard deviation) of the bot's reaction time in seconds, from the response's appearance.</summary>
     public double reactionMean { get; init; } = 0.55;
@@ -79,7 +114,18 @@ public sealed record SimulationOptions
         var o = new SimulationOptions
         {
             sessions = Int(s, "Sessions", 1, min: 1),
-            seed = Int(s, "Seed", 1, min: int.MinValue),
+            seed = Int(s, "Seed", Random.Shared.Next(1, 1_000_000), min: int.MinValue),
+            seedGiven = Text(s["Seed"]) != null,
+            participants = Int(s, "Participants", 1, min: 1, max: 50),
+            changeParticipant = Bool(s, "ChangeParticipant"),
+            refusePosts = Int(s, "RefusePosts", 0, min: 0, max: 1_000_000),
+            offlineSessions = Sessions(s["OfflineSessions"]),
+            backendDown = Bool(s, "BackendDown"),
+            quitMidPhase = Bool(s, "QuitMidPhase"),
+            kills = Int(s, "Kills", 0, min: 0, max: 1000),
+            downShare = Double(s, "DownShare", 0, 0, 1),
+            turnLog = Text(s["TurnLog"]),
+            continueOnly = Bool(s, "Continue"),
             reactionMean = Double(s, "ReactionMean", 0.55, 0.01, 60),
             reactionSpread = Double(s, "ReactionSpread", 0.12, 0, 60),
             reactionFloor = Double(s, "ReactionFloor", 0.15, 0, 60),
@@ -100,12 +146,31 @@ public sealed record SimulationOptions
             quiet = Bool(s, "Quiet"),
             networkTimeoutSeconds = Double(s, "NetworkTimeoutSeconds", 30, 1, 600),
         };
+        if (o.kills > 0 && o.participants > 1)
+            throw new ArgumentException("Simulate:Kills runs one participant; give Simulate:Participants=1 with it.");
+        if (o.kills > 0 && o.changeParticipant)
+            throw new ArgumentException("Simulate:Kills and Simulate:ChangeParticipant do not go together.");
         if ((o.email == null) != (o.password == null))
             throw new ArgumentException("Simulate:Email and Simulate:Password go together: give both to sign in, or neither to register.");
         return o;
     }
 
     static string? Text(string? v) => string.IsNullOrWhiteSpace(v) ? null : v.Trim();
+
+    /// <summary>"2,3" or "2;3": session numbers from 1.</summary>
+    static IReadOnlySet<int> Sessions(string? value)
+    {
+        var set = new HashSet<int>();
+        var text = Text(value);
+        if (text == null) return set;
+        foreach (var part in text.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                throw new ArgumentException($"{Section}:OfflineSessions must list session numbers from 1, such as 2,3, not \"{text}\".");
+            set.Add(n);
+        }
+        return set;
+    }
 
     static int Int(IConfigurationSection s, string key, int fallback, int min, int max = int.MaxValue)
     {

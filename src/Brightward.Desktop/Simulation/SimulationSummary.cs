@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Brightward.StudyCheck;
 
 namespace Brightward.Desktop.Simulation;
 
@@ -10,6 +11,14 @@ public sealed record SimulationSummary
     public string userId { get; init; } = "";
     public string email { get; init; } = "";
     public string services { get; init; } = "";
+    public int seed { get; init; }
+    /// <summary>False when the seed was drawn for this run (the summary then says how to repeat it).</summary>
+    public bool seedGiven { get; init; }
+    /// <summary>Every participant of the run, by device.</summary>
+    public IReadOnlyList<ParticipantPlayed> participants { get; init; } = [];
+    /// <summary>Times a participant closed the app mid-phase and started it again, and game processes started anew in all.</summary>
+    public int quits { get; init; }
+    public int restarts { get; init; }
     public string? forcedArm { get; init; }
     public IReadOnlyList<SessionPlayed> sessions { get; init; } = [];
     public IReadOnlyList<TurnRecord> turns { get; init; } = [];
@@ -21,7 +30,11 @@ public sealed record SimulationSummary
     /// <summary>Tips and pauses the bot closed, by kind.</summary>
     public IReadOnlyDictionary<string, int> overlaysClosed { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>Distinct documents the backend acknowledged (stored, or already stored), by type.</summary>
     public IReadOnlyDictionary<string, int> eventsSentByType { get; init; } = new Dictionary<string, int>();
+    /// <summary>Posts the backend answered "already stored", and posts refused by the simulated outages.</summary>
+    public int duplicatesAnswered { get; init; }
+    public int postsRefused { get; init; }
     public int eventPostsFailed { get; init; }
     public int eventsPending { get; init; }
     public int eventFilesLeft { get; init; }
@@ -35,6 +48,9 @@ public sealed record SimulationSummary
     public int networkTimeouts { get; init; }
     public IReadOnlyList<string> errors { get; init; } = [];
     public int warnings { get; init; }
+    /// <summary>The study-integrity check of the participants' stored documents against the turn record; null when it could not run.</summary>
+    public CheckReport? check { get; init; }
+    public string? checkNote { get; init; }
     /// <summary>Why the run stopped early; null when it finished.</summary>
     public string? failure { get; init; }
 
@@ -52,7 +68,7 @@ public sealed record SimulationSummary
     public double? reactionMedian => Median(turns.Where(t => t.reactionSeconds.HasValue).Select(t => t.reactionSeconds!.Value));
     public double? botReactionMedian => Median(turns.Where(t => t.botReactionSeconds.HasValue).Select(t => t.botReactionSeconds!.Value));
     public double speedFactor => wallSeconds > 0 ? simulatedSeconds / wallSeconds : 0;
-    public bool succeeded => failure == null && errors.Count == 0;
+    public bool succeeded => failure == null && errors.Count == 0 && (check?.Passed ?? true);
 
     public static double? Median(IEnumerable<double> values)
     {
@@ -92,6 +108,9 @@ public sealed record SimulationSummary
 
         Line(failure == null ? "Simulation finished." : "Simulation stopped: " + failure);
         Line($"  Participant:   {userId} ({signInPath}{(email.Length > 0 ? ", " + email : "")}), services {services}");
+        foreach (var p in participants.Skip(1))
+            Line($"                 {p.userId} ({p.label} on device {p.device}, {p.signInPath}{(p.arm != null ? ", arm " + p.arm : "")})");
+        Line(seedGiven ? $"  Seed:          {seed}" : $"  Seed:          {seed} (drawn for this run; repeat it with --seed {seed})");
         string arms = string.Join(", ", sessions.Select(s => s.arm).Distinct());
         Line($"  Arm:           {(arms.Length > 0 ? arms : forcedArm ?? "-")}{(forcedArm != null ? " (forced)" : " (the backend's choice)")}");
         Line($"  Sessions:      {sessions.Count} played, {phasesPerSession} phase(s) each, device clock moved on {daysAdvanced} day(s)"
@@ -110,12 +129,17 @@ public sealed record SimulationSummary
         if (overlaysClosed.Count > 0)
             Line("  Closed:        " + string.Join(", ", overlaysClosed.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Value} {k.Key}(s)")));
         Line($"  Reaction time: median {Seconds(reactionMedian)} as the game measured it (the bot's plan: median {Seconds(botReactionMedian)})");
+        if (quits > 0 || restarts > 0) Line($"  Restarts:      {restarts} start(s) of the game anew, {quits} of them a quit mid-phase");
         Line($"  Events:        stored {(eventsStored?.ToString(c) ?? "?")}{(eventsStoredNote != null ? " (" + eventsStoredNote + ")" : "")}, "
-             + $"sent {eventsSent}, pending {eventsPending} (failed posts {eventPostsFailed}, event files left {eventFilesLeft})");
+             + $"acknowledged {eventsSent}, pending {eventsPending} (failed posts {eventPostsFailed}, {postsRefused} of them refused by the simulation; "
+             + $"answered as already stored {duplicatesAnswered}; event files left {eventFilesLeft})");
         if (eventsSentByType.Count > 0)
             Line("    by type:      " + string.Join(", ", eventsSentByType.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}")));
         Line(string.Create(c, $"  Time:          {simulatedSeconds:0.0} s simulated in {wallSeconds:0.00} s ({speedFactor:0}x real time), {frames} frames")
              + (networkTimeouts > 0 ? $", {networkTimeouts} slow answers" : ""));
+        Line($"  Study check:   {(check?.Verdict ?? "not run: " + checkNote)}");
+        if (check != null)
+            foreach (var f in check.Findings.OrderBy(f => f.IsNote).Take(8)) Line("    " + f);
         Line($"  Log:           {errors.Count} error(s), {warnings} warning(s)");
         foreach (var e in errors.Take(5)) Line("    " + e);
         return sb.ToString();
@@ -123,3 +147,6 @@ public sealed record SimulationSummary
 
     static string Seconds(double? s) => s.HasValue ? s.Value.ToString("0.000", CultureInfo.InvariantCulture) + " s" : "-";
 }
+
+/// <summary>A participant of the run as the summary shows it.</summary>
+public sealed record ParticipantPlayed(int device, string label, string userId, string email, string signInPath, string? arm);

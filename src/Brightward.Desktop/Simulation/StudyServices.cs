@@ -67,6 +67,20 @@ public sealed class StudyServices : IDisposable
             throw new SimulationException($"The study backend refused the arm override ({(int)response.StatusCode}): {Body(response)}");
     }
 
+    /// <summary>The arm the backend gives the participant ("data" of the admin lookup); null when it has none yet.</summary>
+    public string? GetArm(string userId)
+    {
+        RequireAdmin("read the study arm");
+        var request = new HttpRequestMessage(HttpMethod.Get, studyBase + "/admin/consumers/" + Uri.EscapeDataString(userId) + "/mode");
+        request.Headers.Add(AdminKeyHeader, adminKey);
+        using var response = Send(request, "the study backend's arm lookup");
+        if (response.StatusCode == System.Net.HttpStatusCode.NotFound) return null;
+        if (!response.IsSuccessStatusCode)
+            throw new SimulationException($"The study backend refused the arm lookup ({(int)response.StatusCode}): {Body(response)}");
+        using var doc = JsonDocument.Parse(Body(response));
+        return doc.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.String ? data.GetString() : null;
+    }
+
     /// <summary>The participant's events as the backend stored them (the CSV export), one dictionary per row.</summary>
     public IReadOnlyList<IReadOnlyDictionary<string, string>> StoredEvents(string userId)
     {

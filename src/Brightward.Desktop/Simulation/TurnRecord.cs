@@ -6,6 +6,10 @@ public sealed class TurnRecord
     /// <summary>1-based across the whole run.</summary>
     public int index { get; init; }
     public int session { get; init; }
+    /// <summary>The participant signed in when the turn began.</summary>
+    public string userId { get; init; } = "";
+    /// <summary>The game's turn id, which the turn's study events carry; null until the game has made it.</summary>
+    public string? turnId { get; set; }
     /// <summary>"Phase1" or "Phase2".</summary>
     public string phase { get; init; } = "";
     /// <summary>The study arm in force ("experimental", "placebo", "gameplay").</summary>

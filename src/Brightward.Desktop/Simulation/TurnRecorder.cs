@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightward.Game;
+using Brightward.Game.Accounts;
 using Brightward.Game.Events;
 using Brightward.Game.Progression;
 using Brightward.Game.Sessions;
@@ -29,6 +30,11 @@ public sealed class TurnRecorder
     /// <summary>The session being played (set by the participant's script).</summary>
     public int session { get; set; }
 
+    /// <summary>Where each turn is also appended as it begins and ends, so that a killed run leaves its record; null for none.</summary>
+    public TurnLog? log { get; set; }
+
+    readonly List<TurnRecord> toLog = new();
+
     public void Attach()
     {
         NewTurnStartedEvent.Instance.Subscribe(this, OnTurnStarted);
@@ -48,12 +54,27 @@ public sealed class TurnRecorder
         {
             index = turns.Count + 1,
             session = session,
+            userId = CredentialManager.userid,
             phase = (gm?.curGameMode ?? GameMode.Phase1).ToString(),
             arm = ArmWord(HomeScreenController.experimentMode),
             level = level?.curLevel ?? 0,
             difficultyBefore = level?.difficulty ?? 0,
         };
         turns.Add(current);
+        toLog.Add(current);
+    }
+
+    /// <summary>
+    /// After every frame: the turn begun in it takes the game's turn id (made by the game's own handler of the same
+    /// event, which runs after this recorder's), and the turns begun or ended in it go to the log.
+    /// </summary>
+    public void AfterFrame()
+    {
+        if (current is { turnId: null } t) t.turnId = AnalyticsManager.Instance?.turnId;
+        if (toLog.Count == 0) return;
+        foreach (var r in toLog) r.turnId ??= AnalyticsManager.Instance?.turnId;
+        log?.Append(toLog);
+        toLog.Clear();
     }
 
     void OnReactionTime(float seconds)
@@ -81,7 +102,9 @@ public sealed class TurnRecorder
         turnEnds++;
         var t = current;
         if (t == null) return;
+        t.turnId ??= AnalyticsManager.Instance?.turnId;
         t.ended = true;
+        if (!toLog.Contains(t)) toLog.Add(t);
         t.autoAdvanced = didAutoAdvance;
         t.difficultyAfter = LevelUpController.Instance?.difficulty ?? 0;
         var m = GameManager.Instance?.medallionController;

@@ -28,8 +28,29 @@ public sealed class DevServicesContext
     /// <summary>The clock every expiry and token time is read from (tests substitute a manual one).</summary>
     public required TimeProvider Clock { get; init; }
 
+    private Storage.StorageFactory? storage;
+
+    /// <summary>
+    /// Where both faces keep their tables. Unless set, SQLite files in <see cref="DataFolder"/>; the host sets it from
+    /// the "ConnectionStrings:Postgres" setting.
+    /// </summary>
+    public Storage.StorageFactory Storage
+    {
+        get => storage ??= Brightward.DevServices.Storage.StorageFactory.Sqlite(DataFolder);
+        init => storage = value;
+    }
+
+    /// <summary>The databases and schema versions "/ready" checks.</summary>
+    public Storage.Readiness Readiness { get; } = new();
+
+    /// <summary>
+    /// The public address the services are reached at (behind a proxy, or shared by several instances); it names the
+    /// token issuer, so every instance must be given the same one. Null: the bound address.
+    /// </summary>
+    public string? PublicBaseAddress { get; init; }
+
     /// <summary>Issuer of the user pool's tokens: "{base address}/{pool id}".</summary>
-    public string Issuer => BaseAddress() + "/" + PoolId;
+    public string Issuer => (PublicBaseAddress ?? BaseAddress()) + "/" + PoolId;
 
     /// <summary>Address of the published key set.</summary>
     public string JwksUrl => Issuer + "/.well-known/jwks.json";

@@ -4,7 +4,7 @@ namespace Brightward.DevServices.Common;
 public static class PrivateFile
 {
     /// <summary>Writes the whole file through a temporary file so a crash never leaves half a key behind.</summary>
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text, bool overwrite = false)
     {
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -15,7 +15,7 @@ public static class PrivateFile
             using (var stream = new FileStream(temp, options))
             using (var writer = new StreamWriter(stream))
                 writer.Write(text);
-            File.Move(temp, path, overwrite: false);
+            File.Move(temp, path, overwrite);
         }
         finally
         {

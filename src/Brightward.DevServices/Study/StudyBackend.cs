@@ -16,8 +16,8 @@ public static class StudyBackend
     public static void AddServices(IServiceCollection services, IConfiguration config, DevServicesContext ctx)
     {
         var settings = StudySettings.From(config);
-        var db = new SqliteDatabase(Path.Combine(ctx.DataFolder, StudySchema.FileName));
-        db.Initialise(StudySchema.Statements);
+        var db = ctx.Storage.Open(StudySchema.FileName, StudySchema.Migrations, ctx.Log);
+        ctx.Readiness.Add(db, StudySchema.Migrations);
         var adminKey = AdminKeyFile.Resolve(
             string.IsNullOrWhiteSpace(ctx.AdminKey) ? config["DevServices:AdminKey"] : ctx.AdminKey, ctx.DataFolder, ctx.Log);
 

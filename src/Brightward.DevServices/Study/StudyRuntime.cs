@@ -1,4 +1,4 @@
-using Brightward.DevServices.Common;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study.Admin;
 using Brightward.DevServices.Study.Endpoints;
 using Brightward.DevServices.Study.Storage;
@@ -10,7 +10,7 @@ public sealed record StudyRuntime(
     StudySettings Settings,
     BearerGate Bearer,
     AdminKeyGuard Admin,
-    SqliteDatabase Database,
+    Database Database,
     EventStore Events,
     ArmStore Arms,
     TimeProvider Clock,

@@ -9,18 +9,22 @@ public sealed partial class UserPoolService
     private JsonObject ForgotPassword(AmzJsonRequest request)
     {
         CheckClient(request);
-        var user = RequireUser(Username(request));
-        if (!user.Confirmed) throw UserPoolErrors.NoVerifiedEmail();
+        var username = Username(request);
+        // Known, unknown and unconfirmed addresses get the same answer; only a confirmed account is sent a code.
+        var user = store.FindUser(username);
+        if (user is null || !user.Confirmed) return new JsonObject { ["CodeDeliveryDetails"] = StandInDelivery(username) };
         return new JsonObject { ["CodeDeliveryDetails"] = SendCode(user, CodePurpose.PasswordReset) };
     }
 
     private JsonObject ConfirmForgotPassword(AmzJsonRequest request)
     {
         CheckClient(request);
-        var user = RequireUser(Username(request));
+        var username = Username(request);
         var code = request.Required("ConfirmationCode");
         var password = request.String("Password") ?? throw UserPoolErrors.NullMember("password");
         PasswordPolicy.Check(password);
+        // No account, no code: the same answer as a wrong code.
+        var user = store.FindUser(username) ?? throw UserPoolErrors.CodeMismatch();
         UseCode(user, CodePurpose.PasswordReset, code);
 
         var (salt, verifier) = srp.CreateVerifier(user.UserId, password);

@@ -35,8 +35,10 @@ public sealed partial class UserPoolService
     private JsonObject ConfirmSignUp(AmzJsonRequest request)
     {
         CheckClient(request);
-        var user = RequireUser(Username(request));
+        var username = Username(request);
         var code = request.Required("ConfirmationCode");
+        // No account, no code: the same answer as a wrong code.
+        var user = store.FindUser(username) ?? throw UserPoolErrors.CodeMismatch();
         if (user.Confirmed) throw UserPoolErrors.AlreadyConfirmed();
         UseCode(user, CodePurpose.SignUp, code);
         var attributes = user.Attributes.Where(a => a.Key != "email_verified").Append(new("email_verified", "true")).ToList();
@@ -48,7 +50,9 @@ public sealed partial class UserPoolService
     private JsonObject ResendConfirmationCode(AmzJsonRequest request)
     {
         CheckClient(request);
-        var user = RequireUser(Username(request));
+        var username = Username(request);
+        var user = store.FindUser(username);
+        if (user is null) return new JsonObject { ["CodeDeliveryDetails"] = StandInDelivery(username) };
         if (user.Confirmed) throw UserPoolErrors.ResendToConfirmed();
         return new JsonObject { ["CodeDeliveryDetails"] = SendCode(user, CodePurpose.SignUp) };
     }
@@ -56,8 +60,7 @@ public sealed partial class UserPoolService
     /// <summary>Standard or custom attributes only; the e-mail attribute is the user name.</summary>
     private static List<KeyValuePair<string, string>> SignUpAttributes(string username, IReadOnlyList<KeyValuePair<string, string>> given)
     {
-        var at = username.IndexOf('@');
-        if (at <= 0 || at == username.Length - 1) throw UserPoolErrors.InvalidParameter("Username should be an email.");
+        if (!EmailAddress.IsWellFormed(username)) throw UserPoolErrors.InvalidParameter("Username should be an email.");
         var attributes = new List<KeyValuePair<string, string>>();
         foreach (var (name, value) in given)
         {

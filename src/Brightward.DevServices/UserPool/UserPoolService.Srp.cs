@@ -31,30 +31,41 @@ public sealed partial class UserPoolService
         var aHex = Parameter(parameters, "SRP_A");
         if (!SrpMath.TryParseHex(aHex, out var A) || !SrpMath.IsValidPublicValue(A))
             throw UserPoolErrors.InvalidParameter("Invalid SRP_A value.");
-        var user = store.FindUser(username) ?? throw UserPoolErrors.UserDoesNotExist();
-        if (!user.Confirmed) throw UserPoolErrors.UserNotConfirmed();
         var now = Now;
+        store.PurgeExpiredChallenges(now);
+        var user = store.FindUser(username);
+        // An unknown name gets a challenge like any other and fails only at the answer, as a wrong password does; an
+        // unconfirmed account is told so only after its password proved right. Neither reveals that an address is taken.
+        if (user is null) return StandInChallenge(username);
         if (user.LockedUntil > now) throw UserPoolErrors.PasswordAttemptsExceeded();
 
-        store.PurgeExpiredChallenges(now);
         var (b, B) = SrpServer.CreateServerKeys(SrpMath.ParseHex(user.VerifierHex));
         var secretBlock = SrpServer.NewSecretBlock();
         store.AddChallenge(secretBlock, new ChallengeRecord(user.UserId, clientId, SrpMath.ToHex(A), SrpMath.ToHex(b), SrpMath.ToHex(B),
             now + (long)settings.ChallengeLifetime.TotalSeconds));
-
-        return new JsonObject
-        {
-            ["ChallengeName"] = PasswordVerifier,
-            ["ChallengeParameters"] = new JsonObject
-            {
-                ["SALT"] = user.SaltHex,
-                ["SECRET_BLOCK"] = secretBlock,
-                ["SRP_B"] = SrpMath.ToHex(B),
-                ["USERNAME"] = user.UserId,
-                ["USER_ID_FOR_SRP"] = user.UserId,
-            },
-        };
+        return Challenge(user.SaltHex, secretBlock, B, user.UserId);
     }
+
+    /// <summary>The challenge for a name without an account: same members, same work, a secret block that no answer can match.</summary>
+    private JsonObject StandInChallenge(string username)
+    {
+        var key = UserStore.EmailKey(username);
+        var (_, B) = SrpServer.CreateServerKeys(standIns.Verifier(key));
+        return Challenge(standIns.SaltHex(key), SrpServer.NewSecretBlock(), B, standIns.UserId(key));
+    }
+
+    private static JsonObject Challenge(string saltHex, string secretBlock, System.Numerics.BigInteger B, string userId) => new()
+    {
+        ["ChallengeName"] = PasswordVerifier,
+        ["ChallengeParameters"] = new JsonObject
+        {
+            ["SALT"] = saltHex,
+            ["SECRET_BLOCK"] = secretBlock,
+            ["SRP_B"] = SrpMath.ToHex(B),
+            ["USERNAME"] = userId,
+            ["USER_ID_FOR_SRP"] = userId,
+        },
+    };
 
     private JsonObject RespondToAuthChallenge(AmzJsonRequest request)
     {
@@ -68,7 +79,13 @@ public sealed partial class UserPoolService
         var timestamp = Parameter(responses, "TIMESTAMP");
 
         // Taking the challenge deletes it, so whatever happens next a secret block is answered at most once.
-        var challenge = store.TakeChallenge(secretBlock) ?? throw UserPoolErrors.IncorrectPassword();
+        var challenge = store.TakeChallenge(secretBlock);
+        if (challenge is null)
+        {
+            // A stand-in's block (or a made-up one): the same arithmetic as checking a real answer, then the same error.
+            srp.SpendVerificationWork();
+            throw UserPoolErrors.IncorrectPassword();
+        }
         var now = Now;
         if (challenge.ExpiresAt <= now)
             throw new UserPoolException("NotAuthorizedException", "Invalid session for the user, session is expired.");
@@ -90,6 +107,7 @@ public sealed partial class UserPoolService
         }
 
         store.ResetFailedSignIns(user.UserId);
+        if (!user.Confirmed) throw UserPoolErrors.UserNotConfirmed();
         var refreshToken = TokenIssuer.NewRefreshToken();
         var session = new RefreshSession(Guid.NewGuid().ToString(), user.UserId, clientId, now,
             now + (long)settings.RefreshTokenLifetime.TotalSeconds, false);

@@ -14,6 +14,10 @@ public sealed partial class UserPoolService(
 {
     private readonly SrpServer srp = new(settings.PoolName);
 
+    // Keyed by the signing key, so every instance of one pool derives the same stand-ins and nobody else can.
+    private readonly StandInUsers standIns = new(System.Security.Cryptography.SHA256.HashData(
+        [.. "stand-in users\n"u8, .. tokens.Key.Rsa.ExportPkcs8PrivateKey()]));
+
     public JsonObject Invoke(string operation, AmzJsonRequest request) => operation switch
     {
         "SignUp" => SignUp(request),
@@ -51,4 +55,15 @@ public sealed partial class UserPoolService(
     }
 
     private UserRecord RequireUser(string username) => store.FindUser(username) ?? throw UserPoolErrors.UserNotFound();
+
+    /// <summary>
+    /// The delivery details a code sent to <paramref name="username"/> would have, for answers that must not tell
+    /// whether the address has an account.
+    /// </summary>
+    private static JsonObject StandInDelivery(string username) => new()
+    {
+        ["Destination"] = MaskAddress(username),
+        ["DeliveryMedium"] = "EMAIL",
+        ["AttributeName"] = "email",
+    };
 }

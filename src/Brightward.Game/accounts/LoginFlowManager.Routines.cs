@@ -117,6 +117,9 @@ public sealed partial class LoginFlowManager
     /// </summary>
     public static void GetTokens(AuthenticationResultType authResponse)
     {
+        // Whose tokens these are is known only after the user lookup: until then no study event may go out
+        // with them, least of all one of the participant signed in before.
+        CredentialManager.userid = "";
         jsonAccessToken = authResponse.AccessToken ?? "";
         jsonIdToken = authResponse.IdToken ?? "";
         if (!string.IsNullOrEmpty(authResponse.RefreshToken)) SaveData.SaveRefreshToken(authResponse.RefreshToken);
@@ -145,6 +148,8 @@ public sealed partial class LoginFlowManager
             if (attribute.Name == "sub") { id = attribute.Value ?? ""; break; }
         }
         CredentialManager.userid = id;
+        // From here on the progress read and written is this participant's own.
+        SaveData.UseParticipant(id);
         Log.Info("Signed in as user " + id);
         SaveData.SaveEmail(emailAddress);
 

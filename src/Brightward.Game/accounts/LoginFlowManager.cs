@@ -29,6 +29,12 @@ public sealed partial class LoginFlowManager : Component
     /// <summary>An exchange started by the flow is in progress: the one guard against a second submission.</summary>
     public static bool queryingServer;
 
+    /// <summary>
+    /// A message the start-up has for the participant (a damaged settings file): shown on the sign-in screen,
+    /// the one place the game writes messages to; "" for none.
+    /// </summary>
+    public static string startupMessage = "";
+
     public static LoginFlowManager? Instance { get; private set; }
 
     /// <summary>
@@ -67,8 +73,23 @@ public sealed partial class LoginFlowManager : Component
     {
         jsonAccessToken = jsonIdToken = "";
         loginSuccessful = queryingServer = false;
+        startupMessage = "";
+        HomeScreenController.armParticipant = "";
         Instance = null;
         httpClient = null;
+    }
+
+    /// <summary>
+    /// A log-out: forgets the participant and their tokens at once, so nothing more is sent in their name, and
+    /// nothing of theirs with the next participant's token (their stored events wait until they sign in again).
+    /// </summary>
+    public static void SignOut()
+    {
+        jsonAccessToken = jsonIdToken = "";
+        loginSuccessful = false;
+        CredentialManager.userid = "";
+        HomeScreenController.armParticipant = "";
+        SaveData.UseParticipant("");
     }
 
     protected override void OnCreated()
@@ -101,8 +122,11 @@ public sealed partial class LoginFlowManager : Component
         if (storedEmail.Length == 0 || storedToken.Length == 0)
         {
             registrationScreen.DisableLoadingScreen();
+            if (startupMessage.Length > 0) ShowOnLoginScreen(startupMessage);
             return;
         }
+        // Read should the stored sign-in fail and bring the sign-in screen up.
+        if (startupMessage.Length > 0) loginScreen.ShowErrorMessage(startupMessage);
 
         queryingServer = true;
         emailAddress = storedEmail;

@@ -69,7 +69,12 @@ public sealed partial class BorderWallController : Component
             wallBackground.size = new Vector2(width + 2 * templateScale.X, height + 2 * Thickness);
         }
         if (innerBackground != null)
+        {
+            // Centred on the play area (not on the world origin), so it covers the field evenly up to the wall.
+            var c = playAreaRect.center;
+            innerBackground.transform.position = new Vector3(c.X, c.Y, 0);
             innerBackground.size = new Vector2(width + innerBackgroundOffset, height + innerBackgroundOffset);
+        }
         if (GameManager.Instance != null && GameManager.Instance.curGameMode != GameMode.Phase1) Init();
     }
 

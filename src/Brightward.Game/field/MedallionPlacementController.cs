@@ -76,11 +76,10 @@ public sealed partial class MedallionPlacementController : Component
     {
         GameModeChangedEvent.Instance.Subscribe(this, GameModeChanged);
         if (CurrentMode != GameMode.Phase1) NewTurnStartedEvent.Instance.Subscribe(this, PlaceMedallions);
-        else
-        {
-            TurnEndedEvent.Instance.Subscribe(this, ClearMedallions);
-            GameEndedEvent.Instance.Subscribe(this, ClearMedallions);
-        }
+        // A turn's medallions go at its end in every mode, whatever mode the scene starts in: left in place,
+        // old gap medallions would pile up on the wall and still score in later turns.
+        TurnEndedEvent.Instance.Subscribe(this, ClearMedallions);
+        GameEndedEvent.Instance.Subscribe(this, ClearMedallions);
     }
 
     protected override void OnDisabled()

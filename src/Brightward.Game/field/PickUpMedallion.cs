@@ -25,6 +25,12 @@ public sealed class PickUpMedallion : Component
     /// <summary>How far the medallion rises when collected, world units.</summary>
     public float verticalDistance = 0.4f;
 
+    /// <summary>
+    /// Highest world y the medallion's centre may rise to, or none: a medallion collected in the top gap rises
+    /// only as far as the free band below the head-up strip.
+    /// </summary>
+    public float? riseCeiling;
+
     public ParticleEffect? disappearFlash;
     public ParticleEffect? guideSparkle;
     public CircleCollider? circleCollider;
@@ -103,6 +109,7 @@ public sealed class PickUpMedallion : Component
         guideSparkle?.Stop();
         var p = transform.position;
         var target = p + new Vector3(0, verticalDistance, 0);
+        if (riseCeiling is float top) target.Y = MathF.Max(p.Y, MathF.Min(target.Y, top));
         ScoreEvent.Instance.Raise(value, new Vector2(p.X, p.Y), false, wallHit);
         yield return Wait.For(TweenAction.MoveObject(sceneObject, false, collectAnimationTime, p, target, "easeineaseout", false, false, false));
         if (spriteRenderer != null) spriteRenderer.enabled = false;

@@ -44,6 +44,12 @@ public sealed partial class PuckController
     public SceneObject? wallHitMedallion;
     public List<PickUpMedallion> medallionPool = new();
 
+    /// <summary>
+    /// Where a wall-hit medallion's centre may be shown (world units), or none: a hit by a puck already half out
+    /// through a gap shows its medallion on screen, clear of the head-up and settings strips.
+    /// </summary>
+    public Rect? wallHitMedallionArea;
+
     /// <summary>"+0" … "+15", so that the label shows its figures without a new string every frame.</summary>
     static readonly string[] BonusLabels = Enumerable.Range(0, 16).Select(n => "+" + n.ToString(CultureInfo.InvariantCulture)).ToArray();
 
@@ -188,6 +194,9 @@ public sealed partial class PuckController
             medallionPool.Add(medallion);
         }
         medallion.sceneObject.SetActive(true);
-        medallion.PlayCollectMedallionAnimation(sceneObject.position);
+        var at = sceneObject.position;
+        if (wallHitMedallionArea is { } area)
+            at = new Vector3(Math.Clamp(at.X, area.xMin, area.xMax), Math.Clamp(at.Y, area.yMin, area.yMax), at.Z);
+        medallion.PlayCollectMedallionAnimation(at);
     }
 }

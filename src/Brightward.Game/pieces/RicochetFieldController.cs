@@ -84,7 +84,9 @@ public sealed class RicochetFieldController : Component
 
     protected override void OnFrame()
     {
-        if (built && Gm?.curGameMode == GameMode.Ricochet) UpdatePickups();
+        if (!built || Gm?.curGameMode != GameMode.Ricochet) return;
+        MoveFlowersFromThePuck();
+        UpdatePickups();
     }
 
     public void CreateObstacles()
@@ -107,13 +109,16 @@ public sealed class RicochetFieldController : Component
 
     public void CreatePickups()
     {
-        var made = new SceneObject[Math.Max(0, numPickups)];
-        for (int i = 0; i < made.Length && pickupTemplate != null; i++)
+        var made = new List<SceneObject>();
+        pickupsOnField = Array.Empty<SceneObject>();
+        for (int i = 0; i < Math.Max(0, numPickups) && pickupTemplate != null; i++)
         {
+            // The pickups made so far are on the field already: the next keeps its distance from them.
+            pickupsOnField = made.ToArray();
             var p = GetRandomObjectPlacement();
-            made[i] = pickupTemplate.Instantiate(sceneObject.scene!, null, new Vector3(p, 0));
+            made.Add(pickupTemplate.Instantiate(sceneObject.scene!, null, new Vector3(p, 0)));
         }
-        pickupsOnField = pickupTemplate == null ? Array.Empty<SceneObject>() : made;
+        pickupsOnField = made.ToArray();
     }
 
     /// <summary>At most one taken pickup comes back per refill interval, somewhere away from the puck.</summary>
@@ -151,14 +156,54 @@ public sealed class RicochetFieldController : Component
         return c;
     }
 
-    /// <summary>A place at least the face distance from the puck.</summary>
+    /// <summary>Clear room round a pickup: from an obstacle's centre, and from another pickup's.</summary>
+    public float pickupObstacleClearance = 0.75f, pickupSpacing = 0.7f;
+
+    /// <summary>
+    /// A place at least the face distance from the puck, and clear of the obstacles and of the pickups on the field,
+    /// so a flower never lies on a bumper or on another flower. The puck counts only once it is on the field: before
+    /// the first turn it waits switched off at the origin, and keeping away from there would crowd every flower into
+    /// the field's corners. A crowded box settles for the puck's distance alone in its last quarter of attempts.
+    /// </summary>
     public Vector2 GetRandomObjectPlacement()
     {
-        var puck = Gm?.puck?.position;
+        var puckObject = Gm?.puck;
+        Vector3? puck = puckObject is { activeInHierarchy: true } ? puckObject.position : null;
         Vector2 c = Candidate();
         for (int attempt = 0; attempt < MaxPlacementAttempts; attempt++, c = Candidate())
-            if (puck is not Vector3 p || Vector2.Distance(c, Flat(p)) >= MinDistance) return c;
+        {
+            if (puck is Vector3 p && Vector2.Distance(c, Flat(p)) < MinDistance) continue;
+            if (attempt < MaxPlacementAttempts * 3 / 4 && !ClearOfField(c)) continue;
+            return c;
+        }
         return c;
+    }
+
+    /// <summary>
+    /// A flower where the turn has just put the puck would be picked up before any flick: while the puck waits for
+    /// its flick, such a flower grows back elsewhere.
+    /// </summary>
+    void MoveFlowersFromThePuck()
+    {
+        var puck = Gm?.puck;
+        if (puck is not { activeInHierarchy: true } || puck.GetComponent<PuckController>() is not { activeShot: false }) return;
+        var at = Flat(puck.position);
+        foreach (var f in pickupsOnField)
+        {
+            if (f.IsDestroyed || !f.activeSelfFlag || Vector2.Distance(at, Flat(f.position)) >= pickupSpacing) continue;
+            f.SetActive(false);
+            f.position = new Vector3(GetRandomObjectPlacement(), 0);
+            f.SetActive(true);
+        }
+    }
+
+    bool ClearOfField(Vector2 c)
+    {
+        foreach (var o in obstaclesOnField)
+            if (!o.IsDestroyed && Vector2.Distance(c, Flat(o.position)) < pickupObstacleClearance) return false;
+        foreach (var f in pickupsOnField)
+            if (f != null && !f.IsDestroyed && f.activeSelfFlag && Vector2.Distance(c, Flat(f.position)) < pickupSpacing) return false;
+        return true;
     }
 
     /// <summary>Adds ricochet points and shows them rising from the puck.</summary>
@@ -181,7 +226,28 @@ public sealed class RicochetFieldController : Component
         popUp.sceneObject.SetActive(true);
         var puck = gm?.puck?.position ?? Vector3.Zero;
         var screen = Camera.main?.WorldToScreenPoint(puck) ?? puck;
-        popUp.ScorePoints(new Vector2(screen.X, screen.Y), pointsScored);
+        popUp.ScorePoints(PopUpStart(popUp, new Vector2(screen.X, screen.Y)), pointsScored);
+    }
+
+    /// <summary>
+    /// Where a pop-up starts (screen pixels, y down): at the puck, moved in so that the whole text and its slide
+    /// upward stay inside the wall and below the points shown at the field's top.
+    /// </summary>
+    public Vector2 PopUpStart(ScorePointAnimationController popUp, Vector2 at)
+    {
+        var cam = Camera.main;
+        if (cam == null) return at;
+        var area = Field.BorderWallController.playAreaRect;
+        var a = cam.WorldToScreenPoint(new Vector3(area.xMin, area.yMax, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(area.xMax, area.yMin, 0));
+        float scale = popUp.GetComponent<UIRect>()?.canvas?.scaleFactor ?? 1f;
+        var size = (popUp.GetComponent<UIRect>()?.sizeDelta ?? Vector2.Zero) * scale;
+        float rise = popUp.slideUpTime * popUp.slideUpSpeed * scale;
+        float top = a.Y;
+        if (scoreText?.GetComponent<UIRect>() is { } board) top = MathF.Max(top, board.screenRect.yMax);
+        float x = Math.Clamp(at.X, a.X + size.X / 2, MathF.Max(a.X + size.X / 2, b.X - size.X / 2));
+        float y = Math.Clamp(at.Y, top + size.Y / 2 + rise, MathF.Max(top + size.Y / 2 + rise, b.Y - size.Y / 2));
+        return new Vector2(x, y);
     }
 
     void ShowScore()

@@ -38,12 +38,15 @@ public sealed class TapTargetController : Component
     {
         PuckTouchedEvent.Instance.Subscribe(this, ScoreReactionBonus);
         TurnEndedEvent.Instance.Subscribe(this, TurnEndCleanup);
+        // The last turn of a phase ends with the game-end event instead: the target must not stay under the results.
+        GameEndedEvent.Instance.Subscribe(this, TurnEndCleanup);
     }
 
     protected override void OnDisabled()
     {
         PuckTouchedEvent.Instance.Unsubscribe(this, ScoreReactionBonus);
         TurnEndedEvent.Instance.Unsubscribe(this, TurnEndCleanup);
+        GameEndedEvent.Instance.Unsubscribe(this, TurnEndCleanup);
     }
 
     public void SetPosition(Vector3 targetPosition)
@@ -105,6 +108,8 @@ public sealed class TapTargetController : Component
         StopRoutine(bonusCountdown);
         bonusCountdown = null;
     }
+
+    public void TurnEndCleanup() => TurnEndCleanup(false);
 
     public void TurnEndCleanup(bool ignored)
     {

@@ -93,6 +93,17 @@ public sealed partial class LevelUpController : Component
         levelUpText?.sceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Takes the signed-in participant's level and lifetime medallions: the scene was set up before the sign-in,
+    /// possibly with those of the participant signed in before.
+    /// </summary>
+    public void ReloadPlayerProgress()
+    {
+        medallionsAcquired = SaveData.LoadPlayerMedallions();
+        curLevel = ScoreToLevel(medallionsAcquired);
+        SetNextLevelThreshold();
+    }
+
     /// <summary>Up one after a successful quick turn, down one (not below 0) after a failed slow one.</summary>
     public void UpdateDifficulty(bool shotThroughGap, bool reactedQuickly)
     {

@@ -62,6 +62,8 @@ public sealed class MedallionViewController : Component
         StopRoutine(countUp);
         curSessionMedallions = 0;
         if (medallionText?.GetComponent<Text>() is { } text) text.text = "0";
+        // A phase starts at the stored level: the strip may have been filled before the participant signed in.
+        if (LevelUpController.Instance is { } level) UpdateCurLevel(level.curLevel);
     }
 
     public void RecordHighScore() => SaveData.SavePlayerHighScore(curSessionMedallions);

@@ -59,6 +59,15 @@ public sealed partial class ScoreFactoryController : Component
         speedBonusObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Where ordinary pop-ups may stand (world units), or none: a win in a gap or beyond the wall shows its "+N"
+    /// just inside the wall, where it is seen whole and never over the head-up strip or the settings strip.
+    /// </summary>
+    public Rect? popUpBounds;
+
+    Vector2 ClampToBounds(Vector2 p) =>
+        popUpBounds is { } r ? new Vector2(Math.Clamp(p.X, r.xMin, r.xMax), Math.Clamp(p.Y, r.yMin, r.yMax)) : p;
+
     public void ShowMedallionsReceived(int medallionsReceived, Vector2 medallionPosition, bool bonusScore, bool wallHit)
     {
         if (bonusScore)
@@ -66,7 +75,7 @@ public sealed partial class ScoreFactoryController : Component
             StartRoutine(ShowSpeedBonus(medallionsReceived, medallionPosition));
             return;
         }
-        var at = new Vector3(medallionPosition, 0);
+        var at = new Vector3(ClampToBounds(medallionPosition), 0);
         foreach (var popUp in scoreObjects)
         {
             if (popUp.IsDestroyed || Vector3.Distance(popUp.position, at) >= condenseDistance) continue;

@@ -83,11 +83,11 @@ public static partial class PlayScene
 
         HomeImage(scene, card, "MedallionIcon", "medallion", new Vector2(15, 42), new Vector2(56, 56));
         home.totalMedalText = StatValue(scene, card, "TotalMedals", new Vector2(140, 55));
-        StatCaption(scene, card, "TotalMedalsCaption", "Medallions", new Vector2(140, 20));
+        StatCaption(scene, card, "TotalMedalsCaption", "Coins", new Vector2(140, 20));
 
         HomeImage(scene, card, "StarIcon", "star", new Vector2(15, -53), new Vector2(56, 56));
         home.highScoreText = StatValue(scene, card, "HighScore", new Vector2(140, -40));
-        StatCaption(scene, card, "HighScoreCaption", "Best session", new Vector2(140, -75));
+        StatCaption(scene, card, "HighScoreCaption", "Best phase", new Vector2(140, -75));
     }
 
     /// <summary>The study week and one slot per session of the week, ticked when done.</summary>
@@ -144,6 +144,8 @@ public static partial class PlayScene
         var config = HomeImage(scene, root, "ConfigButton", "icon_settings", new Vector2(55, 45), new Vector2(56, 56));
         var configRect = config.GetComponent<UIRect>()!;
         configRect.anchorMin = configRect.anchorMax = Vector2.Zero;
+        // Ink, not the icon's white: the sky behind the footer is nearly white at the horizon.
+        config.GetComponent<Image>()!.color = Tuning.panelText;
         config.AddComponent<Button>().onClick += home.ToggleConfigurationCanvasOn;
         config.SetActive(false);
         home.configButton = config;

@@ -58,40 +58,43 @@ public static partial class PlayScene
         progress.secondDotMarker = Mark(scene, bar.sceneObject, "SecondThird", 2f / 3f);
         progress.progressParticles = Sparkle(scene, bar.sceneObject);
 
-        // Row 2, on a light strip so the dark text reads on the day sky and the night sky alike.
-        var strip = UiObject(scene, top, "HudStrip", new Vector2(0, -90), new Vector2(510, 54), top: true);
+        // Row 2, on an opaque light strip so the dark text reads on the day sky and the night sky alike, and
+        // nothing behind (clouds, stars) shows through it. Left to right: the phase's coins, the level with the
+        // meter of the way to the next one, the turns of the phase. Each item has its own room: nothing overlaps.
+        var strip = UiObject(scene, top, "HudStrip", new Vector2(0, -90), new Vector2(HudStripWidth, HudStripHeight), top: true);
         var back = strip.AddComponent<Image>();
-        back.color = Tuning.panel.WithAlpha(0.85f);
-        back.cornerRadius = 27;
+        back.color = Tuning.panel;
+        back.cornerRadius = HudStripHeight / 2;
 
-        Picture(scene, strip, "MedallionIcon", "medallion", new Vector2(-228, 0), new Vector2(36, 36));
-        var count = Label(scene, strip, "SessionMedallions", "0", 30, new Vector2(-162, 0), new Vector2(86, 40));
+        Picture(scene, strip, "MedallionIcon", "medallion", new Vector2(-222, 0), new Vector2(36, 36));
+        var count = Label(scene, strip, "SessionMedallions", "0", 30, new Vector2(-155, 0), new Vector2(80, 40));
         count.bold = true;
         count.alignment = TextAnchor.MiddleLeft;
         var view = strip.AddComponent<MedallionViewController>();
         view.medallionText = count.sceneObject;
 
-        var meterTrack = Picture(scene, strip, "ScoreMeter", "score_meter", new Vector2(-50, 0), new Vector2(124, 20));
+        // The level once, in words; the meter beside it fills towards the next level.
+        var levelLabel = Label(scene, strip, "PlayerLevel", "", 22, new Vector2(-45, 0), new Vector2(100, 34));
+        levelLabel.bold = true;
+        levelLabel.alignment = TextAnchor.MiddleRight;
+        strip.AddComponent<PlayerLevelViewController>().levelText = levelLabel;
+        var meterTrack = Picture(scene, strip, "ScoreMeter", "score_meter", new Vector2(70, 0), new Vector2(110, 18));
         var meterFill = Picture(scene, meterTrack.sceneObject, "Fill", "score_meter_fill", Vector2.Zero, Vector2.Zero);
         meterFill.GetComponent<UIRect>()!.Fill();
+        meterFill.fillMethod = FillMethod.Horizontal;
         meterFill.fillAmount = 0;
         meterFill.sceneObject.AddComponent<ScoreMeterFill>();
 
-        var turns = Label(scene, strip, "MaxTurns", "", 22, new Vector2(36, 0), new Vector2(40, 34));
+        var turns = Label(scene, strip, "MaxTurns", "", 22, new Vector2(168, 0), new Vector2(40, 34));
         turns.bold = true;
         turns.alignment = TextAnchor.MiddleRight;
         turns.sceneObject.AddComponent<ShowMaxTurns>();
-        var turnsCaption = Label(scene, strip, "MaxTurnsCaption", "turns", 16, new Vector2(92, -1), new Vector2(52, 30));
+        var turnsCaption = Label(scene, strip, "MaxTurnsCaption", "turns", 18, new Vector2(218, -1), new Vector2(54, 30));
         turnsCaption.alignment = TextAnchor.MiddleLeft;
-
-        var levelLabel = Label(scene, strip, "PlayerLevel", "", 20, new Vector2(160, 0), new Vector2(84, 30));
-        levelLabel.alignment = TextAnchor.MiddleRight;
-        strip.AddComponent<PlayerLevelViewController>().levelText = levelLabel;
-        var ring = Picture(scene, strip, "LevelRing", "level_meter_ring", new Vector2(226, 0), new Vector2(46, 46));
-        var levelNumber = Label(scene, ring.sceneObject, "LevelNumber", "", 20, Vector2.Zero, new Vector2(46, 46));
-        levelNumber.bold = true;
-        view.curLevelText = levelNumber;
     }
+
+    /// <summary>The head-up strip's size, canvas units; it hangs 90 units below the top edge.</summary>
+    public const float HudStripWidth = 510, HudStripHeight = 54;
 
     static Image Mark(Engine.Scene scene, SceneObject bar, string name, float along)
     {
@@ -129,6 +132,9 @@ public static partial class PlayScene
         return p;
     }
 
+    /// <summary>Half the drawn size of an ordinary "+N" pop-up (its glow), world units.</summary>
+    public static readonly Vector2 PopUpHalfSize = new(0.55f, 0.4f);
+
     /// <summary>The "+N" pop-ups over the field, made from one switched-off template.</summary>
     static void BuildScorePopUps(Engine.Scene scene)
     {
@@ -157,6 +163,12 @@ public static partial class PlayScene
         });
         var factory = root.AddComponent<ScoreFactoryController>();
         factory.scoreObject = template.Instantiate(scene, root, active: false);
+        // Pop-ups stand wholly inside the wall: an ordinary one (glow 1.1 x 0.8) and the speed bonus at its 1.6
+        // scale with the praise line under it.
+        var area = Rect.MinMax(Tuning.topLeftCorner.X, Tuning.botRightCorner.Y, Tuning.botRightCorner.X, Tuning.topLeftCorner.Y);
+        factory.popUpBounds = Rect.MinMax(area.xMin + PopUpHalfSize.X, area.yMin + PopUpHalfSize.Y, area.xMax - PopUpHalfSize.X, area.yMax - PopUpHalfSize.Y);
+        factory.minBounds = new Vector2(area.xMin + 0.9f, area.yMin + 0.95f);
+        factory.maxBounds = new Vector2(area.xMax - 0.9f, area.yMax - 0.65f);
     }
 
     /// <summary>The modal at the end of a phase, on its own canvas above everything.</summary>

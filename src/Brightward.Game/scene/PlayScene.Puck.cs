@@ -33,13 +33,8 @@ public static partial class PlayScene
     static void ConfigureWall(Engine.Scene scene, BorderWallController wall, GameMode mode)
     {
         float t = Tuning.wallThickness;
-        // The template's unit length is one thickness, so that the backgrounds reach over the corners exactly.
-        if (wall.wallTemplate != null)
-        {
-            wall.wallTemplate.localScale = new Vector3(t, t, 1);
-            var sr = wall.wallTemplate.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.color = PuckTuning.wallSegment;
-        }
+        // The template's unit length is one thickness, so that the band reaches over the corners exactly.
+        if (wall.wallTemplate != null) wall.wallTemplate.localScale = new Vector3(t, t, 1);
         if (wall.wallBackground != null) wall.wallBackground.size = new Vector2(wall.width + 2 * t, wall.height + 2 * t);
         wall.maxNumGaps = PuckTuning.maxNumGaps;
         wall.minNumGaps = PuckTuning.minNumGaps;
@@ -76,6 +71,7 @@ public static partial class PlayScene
         sr.sprite = "wall_corner";
         sr.size = Vector2.One;
         sr.color = PuckTuning.wallSegment;
+        sr.sortingOrder = WallPieceOrder;
         sr.flipX = mirrored;
         sr.flipY = mirrored;
         sr.enabled = false; // shown with the wall
@@ -179,7 +175,7 @@ public static partial class PlayScene
         topWater.speedMin = 0.1f;
         topWater.speedMax = 0.4f;
 
-        var aiming = BuildAimingLine(scene, puckObj);
+        var aiming = BuildAimingLine(scene, puckObj, refs.borderWall);
         var medallion = MedallionTemplate().Instantiate(scene, null, null, active: false);
         medallion.name = "WallHitMedallion";
 
@@ -208,6 +204,9 @@ public static partial class PlayScene
         puck.maxParticleSizeMultiplier = PuckTuning.maxParticleSizeMultiplier;
         puck.bonusParticleSizeCurve = new Curve(new Keyframe(0, 0, 0, 0.5f), new Keyframe(1, 1, 1.5f, 0));
         puck.wallHitMedallion = medallion;
+        // The screen's width and the band between the strips, less a medallion's radius (its rise is capped too).
+        float r = Tuning.medallionSize / 2 + 0.02f, half = Tuning.cameraSize * 9f / 16f;
+        puck.wallHitMedallionArea = Rect.MinMax(-half + r, Tuning.fieldBandBottom + r, half - r, Tuning.fieldBandTop - r);
         return puck;
     }
 
@@ -235,7 +234,7 @@ public static partial class PlayScene
     /// The aiming line: a turning root at the puck, its dotted picture laid along the root's up axis, and a mask
     /// that sweeps out along it again and again.
     /// </summary>
-    static SceneObject BuildAimingLine(Engine.Scene scene, SceneObject puckObj)
+    static SceneObject BuildAimingLine(Engine.Scene scene, SceneObject puckObj, BorderWallController wall)
     {
         float length = PuckTuning.aimingLineLength;
         var root = scene.CreateObject("AimingLine", puckObj);
@@ -255,6 +254,9 @@ public static partial class PlayScene
         var masker = sweep.AddComponent<AimingLineMasker>();
         masker.maxWidgetYScale = 1f;
         masker.widgetAppearanceSpeed = PuckTuning.aimingLineSweepSpeed;
+        // The line points at the gap's middle on the wall's inner edge and stops there.
+        masker.lineLength = length;
+        masker.stopAt = wall.GetAimingLinePosition;
         var maskObj = scene.CreateObject("Mask", sweep);
         maskObj.localPosition = new Vector3(0, length / 2, 0);
         var mask = maskObj.AddComponent<SpriteMask>();
@@ -265,12 +267,17 @@ public static partial class PlayScene
         return root;
     }
 
+    /// <summary>Where the ricochet points are shown, canvas units from the middle: just inside the wall's top.</summary>
+    public static readonly Vector2 RicochetScorePosition = new(0, 283);
+
     /// <summary>The ricochet field: obstacles, flower pickups, the score and its pooled pop-ups.</summary>
     static void BuildRicochetField(Engine.Scene scene, Refs refs)
     {
         var canvasObj = scene.CreateObject("RicochetCanvas");
         canvasObj.AddComponent<Canvas>().sortingOrder = 6;
-        var score = Label(scene, canvasObj, "RicochetScore", "0", 44, new Vector2(0, 400), new Vector2(300, 70));
+        // The points are painted into the field's top, under the wall: the head-up strip above keeps its own
+        // counters. Obstacles and flowers are placed below it (PuckTuning.maxObstacleY).
+        var score = Label(scene, canvasObj, "RicochetScore", "0", 40, RicochetScorePosition, new Vector2(200, 56));
         score.bold = true;
         var popUpTemplate = new Template("PointPopUp", o =>
         {

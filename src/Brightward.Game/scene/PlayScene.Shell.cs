@@ -29,8 +29,8 @@ public static partial class PlayScene
     /// <summary>Hue, saturation and value that tint the neutral sky picture by day and by night.</summary>
     public static readonly Vector3 DayHSV = new(0.54f, 0.33f, 1.0f), NightHSV = new(0.67f, 0.55f, 0.45f);
 
-    /// <summary>The puck phase's mat reaches a little under the wall all round.</summary>
-    public const float Phase2MatWidthMultiplier = 1.03f, Phase2MatHeightMultiplier = 1.02f;
+    /// <summary>The puck phase's mat fills the play area exactly: the wall is its only frame.</summary>
+    public const float Phase2MatWidthMultiplier = 1f, Phase2MatHeightMultiplier = 1f;
 
     /// <summary>The settings strip's icons: coral in the tap phase, indigo in the puck phases.</summary>
     public static readonly Color Phase1StripColor = Color.FromHex("#FF5A6E"), Phase2StripColor = Color.FromHex("#4A55B0");
@@ -191,8 +191,15 @@ public static partial class PlayScene
         var effect = scene.CreateObject("Butterflies").AddComponent<ButterflyEffect>();
         effect.butterfly = template;
         effect.numButterflies = 5;
-        effect.travelTime = 2f;
+        // Slow enough that the first second of each flight (all of it that shows) stays below the results panel.
+        effect.travelTime = 4f;
         effect.gapBetweenButterflies = 0.15f;
+        // They set off with every celebration, from the bottom left corner of the field.
+        if (CelebrationController.Instance is { } celebration)
+        {
+            celebration.butterflies = effect;
+            celebration.butterflyStart = new Vector3(Tuning.topLeftCorner.X + 0.4f, Tuning.botRightCorner.Y + 0.3f, 0);
+        }
     }
 
     // ---- pause, tips and menu ----
@@ -209,6 +216,7 @@ public static partial class PlayScene
         pause.pauseThreshold = PauseThreshold;
         pause.phase1Tip = ShellTexts.Phase1PauseTip;
         pause.phase2Tip = ShellTexts.Phase2PauseTip;
+        pause.ricochetTip = ShellTexts.RicochetPauseTip;
         root.SetActive(true);
         ShellPanel.SetShown(canvas, false);
     }
@@ -268,7 +276,8 @@ public static partial class PlayScene
         var settings = settingsObj.AddComponent<SettingsController>();
         var tint = mode == GameMode.Phase1 ? Phase1StripColor : Phase2StripColor;
 
-        StripButton(scene, strip, "MenuButton", "icon_menu", new Vector2(0, 0), new Vector2(34, 29), tint, menu.OpenTitleScreen);
+        var (_, menuIcon) = StripButton(scene, strip, "MenuButton", "icon_menu", new Vector2(0, 0), new Vector2(34, 29), tint, menu.OpenTitleScreen);
+        settings.otherIcons = new[] { menuIcon };
         settings.soundImage = StripButton(scene, settingsObj, "SoundButton", "icon_sound_on", new Vector2(1, 0), new Vector2(-144, 29), tint, settings.ToggleSound).icon;
         settings.hapticsImage = StripButton(scene, settingsObj, "HapticsButton", "icon_haptics_on", new Vector2(1, 0), new Vector2(-89, 29), tint, settings.ToggleHaptics).icon;
         var (quitButton, quitIcon) = StripButton(scene, settingsObj, "QuitButton", "icon_quit", new Vector2(1, 0), new Vector2(-34, 29), tint, settings.QuitButtonHit);

@@ -39,13 +39,17 @@ public static partial class PlayScene
         gm.fixationPoint = fix;
     }
 
+    /// <summary>Ending of a face picture's name in the puck phases.</summary>
+    public const string PuckPhaseFaceSuffix = "_puck";
+
     static SceneObject Face(Engine.Scene scene, string name, string picture, GameMode mode)
     {
         var o = scene.CreateObject(name);
         o.localScale = new Vector3(FaceController.ShownScale);
         var sr = o.AddComponent<SpriteRenderer>();
-        // The same picture serves both modes until a study team supplies a second set (a PNG of the same name).
-        string[] pictures = { picture, picture };
+        // The tap phase's face, and the same face on a rim for the puck phases (a study team may replace either
+        // with a PNG of the same name).
+        string[] pictures = { picture, picture + PuckPhaseFaceSuffix };
         sr.sprite = pictures[mode == GameMode.Phase1 ? 0 : 1];
         sr.size = new Vector2(Tuning.faceSpriteSize);
         sr.color = Color.white.WithAlpha(0); // invisible between turns
@@ -77,26 +81,40 @@ public static partial class PlayScene
         return p;
     }
 
+    /// <summary>Drawing orders of the wall: its dark band, the play area's tint above it, the light pieces above the mat.</summary>
+    public const int WallBandOrder = -20, WallPieceOrder = -10;
+
     static void BuildField(Engine.Scene scene, Refs refs)
     {
         var wallObj = scene.CreateObject("BorderWall", active: false);
-        var wallBackground = scene.CreateObject("WallBackground", wallObj).AddComponent<SpriteRenderer>();
-        wallBackground.sprite = "panel";
+        // The wall is one frame: light segments and corners over a dark band, so an open gap shows as a dark
+        // break in the light wall on the day sky and the night sky alike. The band is the whole outer rectangle
+        // with the play area cut out of it by a mask; the play area keeps only a faint tint, so the sky shows.
+        var wallBackground = scene.CreateObject("WallBackground", wallObj).AddComponent<MeshRenderer>();
         wallBackground.color = Tuning.wall;
-        wallBackground.sortingOrder = -20;
-        var innerBackground = scene.CreateObject("InnerBackground", wallObj).AddComponent<SpriteRenderer>();
-        innerBackground.sprite = "fill"; // a plain tint under the mat: one outline is enough
+        wallBackground.sortingOrder = WallBandOrder;
+        wallBackground.maskInteraction = MaskInteraction.VisibleOutsideMask;
+        var opening = scene.CreateObject("PlayAreaCutOut", wallObj);
+        var area = Rect.MinMax(Tuning.topLeftCorner.X, Tuning.botRightCorner.Y, Tuning.botRightCorner.X, Tuning.topLeftCorner.Y);
+        opening.position = new Vector3(area.center, 0);
+        var cut = opening.AddComponent<SpriteMask>();
+        cut.size = new Vector2(area.width, area.height);
+        cut.frontSortingOrder = WallBandOrder;
+        cut.backSortingOrder = WallBandOrder;
+        var innerBackground = scene.CreateObject("InnerBackground", wallObj).AddComponent<MeshRenderer>();
         innerBackground.color = Tuning.playArea;
-        innerBackground.sortingOrder = -19;
+        innerBackground.sortingOrder = WallBandOrder + 1;
         var segment = new Template("WallSegment", o =>
         {
             var sr = o.AddComponent<SpriteRenderer>();
             sr.sprite = "wall_segment";
             sr.size = Vector2.One;
-            sr.color = Tuning.wall;
+            // Tinted here, in the recipe: every pooled segment is a fresh copy of it.
+            sr.color = PuckTuning.wallSegment;
+            sr.sortingOrder = WallPieceOrder;
         });
         var wallTemplate = segment.Instantiate(scene, wallObj, active: false);
-        wallTemplate.localScale = new Vector3(1, Tuning.wallThickness, 1);
+        wallTemplate.localScale = new Vector3(Tuning.wallThickness, Tuning.wallThickness, 1);
         var wall = wallObj.AddComponent<BorderWallController>();
         wall.topLeftCorner = Tuning.topLeftCorner;
         wall.botRightCorner = Tuning.botRightCorner;
@@ -146,6 +164,7 @@ public static partial class PlayScene
         m.value = 1;
         m.collectAnimationTime = Tuning.collectAnimationTime;
         m.verticalDistance = Tuning.verticalDistance;
+        m.riseCeiling = Tuning.fieldBandTop - Tuning.medallionSize / 2 - 0.02f;
 
         var flash = o.scene!.CreateObject("Flash", o).AddComponent<ParticleEffect>();
         flash.rate = 0;
@@ -231,9 +250,9 @@ public static partial class PlayScene
     /// <summary>The text that tells the player what a phase asks of them.</summary>
     public static string Instruction(GameMode mode) => mode switch
     {
-        GameMode.Phase1 => "Look at the dot, then at the two faces.\n\nAs soon as the target appears, tap it, then slide your finger along the medallions to collect them.",
-        GameMode.Phase2 => "Look at the dot, then at the two faces.\n\nAs soon as the puck appears, flick it through a gap in the wall.",
-        _ => "Flick the puck among the obstacles to collect points.",
+        GameMode.Phase1 => "Look at the small +, then at the two faces.\n\nAs soon as the target appears, tap it, then slide your finger along the coins to collect them.",
+        GameMode.Phase2 => "Look at the small +, then at the two faces.\n\nAs soon as the puck appears, flick it through a gap in the wall.",
+        _ => "Flick the puck among the bumpers and run it over the flowers to collect points.",
     };
 
     /// <summary>

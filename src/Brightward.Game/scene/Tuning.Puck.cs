@@ -109,7 +109,11 @@ public static class PuckTuning
     public static int numObstacles => Int("numObstacles", 6);
     public static int numPickups => Int("numPickups", 5);
     public static float pickupRefillTime => Float("pickupRefillTime", 2.5f);
-    public const float minObstacleX = -1.9f, maxObstacleX = 1.9f, minObstacleY = -3.7f, maxObstacleY = 2.6f;
+    /// <summary>
+    /// The box of obstacle and flower centres: half an obstacle inside the wall on every side, and below the points
+    /// shown at the field's top.
+    /// </summary>
+    public const float minObstacleX = -1.9f, maxObstacleX = 1.9f, minObstacleY = -3.55f, maxObstacleY = 2.1f;
     public const float obstacleSize = 0.8f, pickupSize = 0.6f, pickupRadius = 0.25f, pickupGrowTime = 0.4f;
     public static float pickupPoints => Float("pickupPoints", 10f);
 }

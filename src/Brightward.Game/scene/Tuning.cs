@@ -21,17 +21,27 @@ public static class Tuning
     /// <summary>Half the visible height in world units: the camera shows 10 units top to bottom.</summary>
     public const float cameraSize = 5f;
 
-    /// <summary>Inner top-left corner of the play area; the band above it is left for the progress bar and counters.</summary>
-    public static readonly Vector2 topLeftCorner = new(-2.45f, 3.3f);
+    /// <summary>
+    /// Inner top-left corner of the play area. The screen is 5.625 units wide and 10 high; the head-up strip takes
+    /// the top 1.22 units and the settings strip the bottom 0.54. The wall (<see cref="wallThickness"/>) and a gap
+    /// medallion reaching <see cref="medallionSize"/> / 2 beyond the wall's middle must fit between them.
+    /// </summary>
+    public static readonly Vector2 topLeftCorner = new(-2.4f, 3.3f);
 
-    /// <summary>Inner bottom-right corner of the play area, a little above the bottom edge of the screen.</summary>
-    public static readonly Vector2 botRightCorner = new(2.45f, -4.4f);
+    /// <summary>Inner bottom-right corner of the play area: the wall and its medallions stay above the settings strip.</summary>
+    public static readonly Vector2 botRightCorner = new(2.4f, -4.05f);
 
-    /// <summary>Margin of the inner background round the play area.</summary>
-    public const float innerBackgroundOffset = 0.1f;
+    /// <summary>
+    /// The free band of the screen between the head-up strip (its bottom 117 pixels below the top) and the settings
+    /// strip (its buttons' tops 52 pixels above the bottom), world units: nothing of the field is drawn beyond it.
+    /// </summary>
+    public const float fieldBandTop = 5f - 117f / 96f, fieldBandBottom = -5f + 52f / 96f;
 
-    /// <summary>Thickness of the wall pieces, world units.</summary>
-    public const float wallThickness = 0.15f;
+    /// <summary>Margin of the inner background round the play area: none, so the band behind the wall stays dark.</summary>
+    public const float innerBackgroundOffset = 0f;
+
+    /// <summary>Thickness of the wall pieces, world units (19 pixels in a 960-pixel window).</summary>
+    public const float wallThickness = 0.2f;
 
     /// <summary>Length of each corner region of the wall's line space.</summary>
     public const float cornerAnimationLength = 0.25f;
@@ -124,7 +134,10 @@ public static class Tuning
     public const float timeBetweenPlacements = 0.04f;
 
     /// <summary>Gap medallions: spread width, placement pauses at full and zero difficulty, outward offset.</summary>
-    public const float medallionSpacing = 0.6f, minTimeBetweenPlacements = 0.03f, maxTimeBetweenPlacements = 0.08f, medallionPerimeterOffset = 0.3f;
+    public const float medallionSpacing = 0.6f, minTimeBetweenPlacements = 0.03f, maxTimeBetweenPlacements = 0.08f;
+
+    /// <summary>Gap medallions sit on the middle of the wall's thickness, in the opening itself.</summary>
+    public const float medallionPerimeterOffset = wallThickness / 2;
 
     /// <summary>Star classes of gap medallions: probabilities (cumulative walk), values, pictures.</summary>
     public static readonly float[] starProbabilities = { 0.6f, 0.3f, 0.1f };
@@ -155,7 +168,10 @@ public static class Tuning
     public static readonly Color gold = Color.FromHex("#F5C542");
     public static readonly Color softWhite = Color.FromHex("#FFFFFFE6");
 
-    /// <summary>The wall's background and the play area's background (puck phases).</summary>
-    public static readonly Color wall = Color.FromHex("#5B6C94");
-    public static readonly Color playArea = Color.FromHex("#E9F6FB40"); // translucent: the sky shows through
+    /// <summary>
+    /// The band behind the wall, seen only through an open gap (ink), and the play area's faint tint. Against the
+    /// light wall pieces (<see cref="PuckTuning.wallSegment"/>) the band gives well over 3 : 1 by day and by night.
+    /// </summary>
+    public static readonly Color wall = Color.FromHex("#2C3447");
+    public static readonly Color playArea = Color.FromHex("#E9F6FB33"); // translucent: the sky shows through
 }

@@ -16,9 +16,22 @@ public sealed partial class HomeScreenController
             ? (float)s
             : (float)DefaultStudyTimeoutSeconds;
 
+    /// <summary>
+    /// The participant whose arm <see cref="experimentMode"/> holds: set once the backend has answered for them
+    /// (or could not be reached), or their kept arm was taken; "" while the signed-in participant's arm is not known.
+    /// </summary>
+    public static string armParticipant = "";
+
+    /// <summary>
+    /// Whether the participant's study arm is known, so their study events can carry it. Without a home screen
+    /// (the play field opened directly) there is no arm to wait for.
+    /// </summary>
+    public static bool ArmKnownFor(string participant) => Instance == null || armParticipant == participant;
+
     /// <summary>Asks the backend for the arm and keeps it in <see cref="experimentMode"/>; a failure leaves it as it was.</summary>
     IEnumerator<Wait?> GetExperimentMode()
     {
+        string participant = CredentialManager.userid;
         string url = Platform.Setting("Study:ParticipantBaseUrl") + "/consumers/" + CredentialManager.userid + "/mode";
         var request = new HttpRequest
         {
@@ -41,6 +54,7 @@ public sealed partial class HomeScreenController
         {
             Log.Info(url);
             Log.Info(e.Message);
+            UseKeptArm(participant);
             yield break;
         }
         // The client ends the exchange at its time-out; the deadline only guards against a client that does not.
@@ -58,11 +72,48 @@ public sealed partial class HomeScreenController
         {
             Log.Info(url);
             Log.Info(error ?? "no answer");
+            UseKeptArm(participant);
             yield break;
         }
 
-        experimentMode = answer.ToExperimentMode();
+        var given = answer.ToExperimentMode();
+        // Kept for an offline start: a participant must never play another arm's session because of the network.
+        if (participant != "") SaveData.SaveKeptArm(participant, given);
+        if (participant != CredentialManager.userid) yield break; // signed out meanwhile: not the current participant's arm
+        experimentMode = given;
+        armParticipant = participant;
         Log.Info("Experiment mode set to: " + experimentMode);
+    }
+
+    /// <summary>
+    /// At sign-in: the participant's kept arm at once, or, for a participant the backend has never answered for
+    /// on this device, the start value, never the previous participant's.
+    /// </summary>
+    static void TakeArmAtSignIn(string participant)
+    {
+        if (SaveData.TryLoadKeptArm(participant, out var kept))
+        {
+            experimentMode = kept;
+            armParticipant = participant;
+        }
+        else
+        {
+            experimentMode = ExperimentMode.GameOnly;
+            armParticipant = "";
+        }
+    }
+
+    /// <summary>The backend could not answer: the arm it gave this participant last, if it ever did.</summary>
+    static void UseKeptArm(string participant)
+    {
+        if (participant == "" || participant != CredentialManager.userid) return;
+        if (SaveData.TryLoadKeptArm(participant, out var kept))
+        {
+            experimentMode = kept;
+            Log.Info("The study arm could not be fetched; the arm last given is kept: " + kept);
+        }
+        // Known from here on, even when it is only the start value: it is the arm this session is played in.
+        armParticipant = participant;
     }
 
     /// <summary>Reads the body as a JSON object with an optional string member "data".</summary>

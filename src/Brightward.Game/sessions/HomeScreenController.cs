@@ -73,20 +73,30 @@ public sealed partial class HomeScreenController : Component
 
     public void ToggleConfigurationCanvasOn() => configCanvas?.SetActive(true);
 
-    public void SetExperimentMode(ExperimentMode newExperimentMode) => experimentMode = newExperimentMode;
+    public void SetExperimentMode(ExperimentMode newExperimentMode)
+    {
+        experimentMode = newExperimentMode;
+        armParticipant = Accounts.CredentialManager.userid;
+    }
 
     /// <summary>Forgets the account's token and goes back to the start scene, which shows the sign-in.</summary>
     public void LogOutUser()
     {
         SaveData.SaveRefreshToken("");
+        Accounts.LoginFlowManager.SignOut();
         GameLoop.Current?.LoadScene(0);
     }
 
     void OnLoginSuccess()
     {
+        TakeArmAtSignIn(Accounts.CredentialManager.userid);
         StartRoutine(GetExperimentMode());
         ShowOrHideConfigMenuButton();
         SaveData.canCheckPrivacyPolicy = false;
+        // The scene was set up before anyone signed in; its progress is this participant's now.
+        levelUpController?.ReloadPlayerProgress();
+        Turn.ReactionTimeTracker.reactionTimeThreshold = SaveData.LoadPlayerMedianReactionTime();
+        Start();
     }
 
     void ShowOrHideConfigMenuButton() => configButton?.SetActive(DebugManager.Instance?.IsDebugUser() ?? false);

@@ -35,11 +35,11 @@ public static partial class SaveData
     /// <summary>The stored form of a date: its calendar day in the current culture's short date pattern.</summary>
     public static string ToStoredDate(DateTime date) => date.Date.ToString("d", Culture);
 
-    static void SaveDate(string key) => Prefs.SetString(key, ToStoredDate(trustedDateSource()));
+    static void SaveDate(string key) => SetProgress(key, ToStoredDate(trustedDateSource()));
 
     static DateTime LoadDate(string key, DateTime whenAbsent)
     {
-        var text = Prefs.GetString(key, "");
+        var text = ProgressString(key, "");
         if (string.IsNullOrEmpty(text)) return whenAbsent;
         return DateTime.TryParse(text, Culture, DateTimeStyles.None, out var parsed) ? parsed.Date : whenAbsent;
     }

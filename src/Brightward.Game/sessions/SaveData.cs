@@ -51,11 +51,14 @@ public static partial class SaveData
         refreshToken = null;
         canCheckPrivacyPolicy = true;
         trustedDateSource = DeviceUtcDate;
+        participant = "";
+        progress = null;
+        progressDirty = false;
     }
 
     // ---- player progress ----
 
-    public static void SavePlayerLevel(int playerLevel) => Prefs.SetInt(PlayerLevelKey, playerLevel);
+    public static void SavePlayerLevel(int playerLevel) => SetProgress(PlayerLevelKey, playerLevel);
 
     /// <summary>
     /// The level computed from the lifetime medallions (the stored level is never read back, so the two
@@ -69,53 +72,74 @@ public static partial class SaveData
         return level;
     }
 
-    public static void SavePlayerMedallions(int playerMedallions) => Prefs.SetInt(PlayerMedallionsKey, playerMedallions);
-    public static int LoadPlayerMedallions() => Prefs.GetInt(PlayerMedallionsKey, 0);
+    public static void SavePlayerMedallions(int playerMedallions) => SetProgress(PlayerMedallionsKey, playerMedallions);
+    public static int LoadPlayerMedallions() => ProgressInt(PlayerMedallionsKey, 0);
 
     public static void SavePlayerMedianReactionTime(float playerMedianReactionTime) =>
-        Prefs.SetFloat(PlayerMedianReactionTimeKey, playerMedianReactionTime);
+        SetProgress(PlayerMedianReactionTimeKey, playerMedianReactionTime);
 
-    public static float LoadPlayerMedianReactionTime() => Prefs.GetFloat(PlayerMedianReactionTimeKey, DefaultMedianReactionTime);
+    public static float LoadPlayerMedianReactionTime() => ProgressFloat(PlayerMedianReactionTimeKey, DefaultMedianReactionTime);
 
-    public static void SavePlayerSkillLevel(int playerSkillLevel) => Prefs.SetInt(PlayerSkillLevelKey, playerSkillLevel);
-    public static int LoadPlayerSkillLevel() => Prefs.GetInt(PlayerSkillLevelKey, 0);
+    public static void SavePlayerSkillLevel(int playerSkillLevel) => SetProgress(PlayerSkillLevelKey, playerSkillLevel);
+    public static int LoadPlayerSkillLevel() => ProgressInt(PlayerSkillLevelKey, 0);
 
     /// <summary>Writes the session's medallions only when they match or beat the stored best: it never falls.</summary>
     public static void SavePlayerHighScore(int playerHighScore)
     {
-        if (playerHighScore >= LoadPlayerHighScore()) Prefs.SetInt(PlayerHighScoreKey, playerHighScore);
+        if (playerHighScore >= LoadPlayerHighScore()) SetProgress(PlayerHighScoreKey, playerHighScore);
     }
 
-    public static int LoadPlayerHighScore() => Prefs.GetInt(PlayerHighScoreKey, 0);
-    public static void ClearPlayerHighScore() => Prefs.SetInt(PlayerHighScoreKey, 0);
+    public static int LoadPlayerHighScore() => ProgressInt(PlayerHighScoreKey, 0);
+    public static void ClearPlayerHighScore() => SetProgress(PlayerHighScoreKey, 0);
 
     public static void SaveGame(int playerLevel, int playerMedallions, int playerSkillLevel, float playerMedianReactionTime)
     {
-        SavePlayerLevel(playerLevel);
-        SavePlayerMedallions(playerMedallions);
-        SavePlayerSkillLevel(playerSkillLevel);
-        SavePlayerMedianReactionTime(playerMedianReactionTime);
+        UpdateProgress((PlayerLevelKey, playerLevel), (PlayerMedallionsKey, playerMedallions),
+            (PlayerSkillLevelKey, playerSkillLevel), (PlayerMedianReactionTimeKey, playerMedianReactionTime));
         SavePushNotificationTimes();
     }
 
     // ---- week and session accounting ----
 
-    public static void SaveNumSessionsThisWeek(int sessions) => Prefs.SetInt(NumSessionsThisWeekKey, sessions);
-    public static int LoadNumSessionsThisWeek() => Prefs.GetInt(NumSessionsThisWeekKey, 0);
+    public static void SaveNumSessionsThisWeek(int sessions) => SetProgress(NumSessionsThisWeekKey, sessions);
+    public static int LoadNumSessionsThisWeek() => ProgressInt(NumSessionsThisWeekKey, 0);
 
-    public static void SaveTurnsInSession(int numTurns) => Prefs.SetInt(TurnsInSessionKey, numTurns);
-    public static int LoadTurnsInSession() => Prefs.GetInt(TurnsInSessionKey, 0);
+    public static void SaveTurnsInSession(int numTurns) => SetProgress(TurnsInSessionKey, numTurns);
+    public static int LoadTurnsInSession() => ProgressInt(TurnsInSessionKey, 0);
 
     // ---- study bookkeeping ----
 
     public static void SavePauseID(string id) => Prefs.SetString(PauseIdKey, id);
     public static string GetPauseID() => Prefs.GetString(PauseIdKey, "");
 
-    public static void SaveSessionID(string sessionid) => Prefs.SetString(SessionIdKey, sessionid);
-    public static string GetSessionID() => Prefs.GetString(SessionIdKey, "");
+    public static void SaveSessionID(string sessionid) => SetProgress(SessionIdKey, sessionid ?? "");
+    public static string GetSessionID() => ProgressString(SessionIdKey, "");
 
-    public static void SetPhaseState(bool isPhase2, bool state) => Prefs.SetInt(isPhase2 ? InPhase2Key : InPhase1Key, state ? 1 : 0);
-    public static bool GetPhaseState(bool isPhase2) => Prefs.GetInt(isPhase2 ? InPhase2Key : InPhase1Key, 0) != 0;
+    public static void SetPhaseState(bool isPhase2, bool state) => SetProgress(isPhase2 ? InPhase2Key : InPhase1Key, state ? 1 : 0);
+    public static bool GetPhaseState(bool isPhase2) => ProgressInt(isPhase2 ? InPhase2Key : InPhase1Key, 0) != 0;
+
+    // ---- the study arm, per participant ----
+
+    const string KeptArmKeyPrefix = "studyarm:";
+
+    /// <summary>Keeps the arm the backend gave the participant, for a start when it cannot be reached.</summary>
+    public static void SaveKeptArm(string participant, ExperimentMode arm)
+    {
+        if (TryLoadKeptArm(participant, out var kept) && kept == arm) return;
+        Prefs.SetInt(KeptArmKeyPrefix + participant, (int)arm);
+        // On disk before anything else happens: the next start may be the offline one.
+        Prefs.Save();
+    }
+
+    public static bool TryLoadKeptArm(string participant, out ExperimentMode arm)
+    {
+        arm = ExperimentMode.GameOnly;
+        if (participant == "" || !Prefs.HasKey(KeptArmKeyPrefix + participant)) return false;
+        int value = Prefs.GetInt(KeptArmKeyPrefix + participant, -1);
+        if (!Enum.IsDefined((ExperimentMode)value)) return false;
+        arm = (ExperimentMode)value;
+        return true;
+    }
 
     // ---- tips ----
 
@@ -124,16 +148,15 @@ public static partial class SaveData
     public static void SaveTipsShown(GameMode gameMode, bool tipsShown)
     {
         var key = TipsKey(gameMode);
-        Prefs.SetInt(key, tipsShown ? 1 : 0);
-        Log.Info(Prefs.GetInt(key, 0).ToString(CultureInfo.InvariantCulture));
+        SetProgress(key, tipsShown ? 1 : 0);
+        Log.Info(ProgressInt(key, 0).ToString(CultureInfo.InvariantCulture));
     }
 
-    public static bool LoadTipsShown(GameMode gameMode) => Prefs.GetInt(TipsKey(gameMode), 0) != 0;
+    public static bool LoadTipsShown(GameMode gameMode) => ProgressInt(TipsKey(gameMode), 0) != 0;
 
     public static void ClearTipsShown()
     {
-        Prefs.SetInt(Phase1TipsKey, 0);
-        Prefs.SetInt(Phase2TipsKey, 0);
+        UpdateProgress((Phase1TipsKey, 0), (Phase2TipsKey, 0));
     }
 
     // ---- account ----

@@ -31,7 +31,8 @@ public sealed class BackgroundController : Component
     /// <summary>Set when created: the first call always fades, so a resumed session shows the right sky at once.</summary>
     public bool shouldFadeAnyway = true;
 
-    readonly List<Routine> fades = new();
+    /// <summary>The running fade of each layer; a new fade of a layer replaces only that layer's.</summary>
+    readonly Dictionary<SceneObject, Routine> fades = new();
 
     protected override void OnCreated()
     {
@@ -70,7 +71,6 @@ public sealed class BackgroundController : Component
         if (!(r == 0 || r == sixth || r == third || r == twoThirds || r == fiveSixths || shouldFadeAnyway)) return;
 
         float c = 1.2f * r / n;
-        StopFades();
         if (game.curGameMode == GameMode.Phase1)
         {
             float glow = r == 0 || (shouldFadeAnyway && r < sixth) ? GlowAlpha : 0f;
@@ -98,24 +98,29 @@ public sealed class BackgroundController : Component
     void FadeGlow(float alpha)
     {
         if (sunHorizon == null || sunHorizonImage == null) return;
-        Track(StartRoutine(TweenAction.FadeObject(sunHorizon, FadeTime, sunHorizonImage.color.a, alpha, false, false, false)));
+        Stop(sunHorizon);
+        Track(sunHorizon, StartRoutine(TweenAction.FadeObject(sunHorizon, FadeTime, sunHorizonImage.color.a, alpha, false, false, false)));
     }
 
     void ColourTo(SceneObject? target, SpriteRenderer? image, Color end)
     {
         if (target == null || image == null) return;
-        Track(StartRoutine(TweenAction.ColorObject(target, FadeTime, image.color, end, false, false, false)));
+        Stop(target);
+        Track(target, StartRoutine(TweenAction.ColorObject(target, FadeTime, image.color, end, false, false, false)));
     }
 
-    void Track(Routine r)
+    void Track(SceneObject layer, Routine r)
     {
-        if (r.IsRunning) fades.Add(r);
+        if (r.IsRunning) fades[layer] = r;
     }
 
-    /// <summary>A new change starts from where the running one has got to, and the newer target wins.</summary>
-    void StopFades()
+    /// <summary>
+    /// A new change of a layer starts from where its running one has got to, and the newer target wins. Layers
+    /// that this change leaves alone keep fading: a turn that starts while the first fades of a resumed phase still
+    /// run must not freeze them half way.
+    /// </summary>
+    void Stop(SceneObject layer)
     {
-        foreach (var r in fades) StopRoutine(r);
-        fades.Clear();
+        if (fades.Remove(layer, out var running)) StopRoutine(running);
     }
 }

@@ -18,6 +18,10 @@ public sealed class CelebrationController : Component
     /// <summary>Seconds between two bursts when a phase ends.</summary>
     public float timeBetwixtExplosions = ProgressionTuning.timeBetwixtExplosions;
 
+    /// <summary>The flight of butterflies that sets off with the bursts, and where it starts (world units).</summary>
+    public ButterflyEffect? butterflies;
+    public System.Numerics.Vector3 butterflyStart;
+
     protected override void OnCreated()
     {
         // An instance left over from a loop that no longer runs does not count.
@@ -36,6 +40,8 @@ public sealed class CelebrationController : Component
     /// <summary>Waits, then sets off the next burst; the first also waits once. The effects are left active.</summary>
     public IEnumerator<Wait?> CelebrateRoutine(float timeBetween)
     {
+        if (butterflies != null && !butterflies.IsDestroyed && butterflies.sceneObject.activeInHierarchy)
+            butterflies.StartRoutine(butterflies.MoveInButterflies(butterflyStart));
         foreach (var burst in celebrations)
         {
             yield return Wait.Seconds(timeBetween);

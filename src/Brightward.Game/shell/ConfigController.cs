@@ -155,6 +155,7 @@ public sealed class ConfigController : Component
     public void LogOutUser()
     {
         SaveData.SaveRefreshToken("");
+        Accounts.LoginFlowManager.SignOut();
         GameLoop.Current?.LoadScene(0);
     }
 

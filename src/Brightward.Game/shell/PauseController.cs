@@ -18,6 +18,9 @@ public sealed class PauseController : Component
     public Text? tipText;
     public string phase1Tip = "", phase2Tip = "";
 
+    /// <summary>The ricochet field has no gaps to speak of: its own reminder; empty falls back to <see cref="phase2Tip"/>.</summary>
+    public string ricochetTip = "";
+
     /// <summary>The pause screen: the canvas on this component's object.</summary>
     public Canvas? canvas;
 
@@ -77,7 +80,12 @@ public sealed class PauseController : Component
     {
         if (tipText == null) return;
         var mode = GameManager.Instance?.curGameMode ?? GameMode.Phase1;
-        tipText.text = mode == GameMode.Phase1 ? phase1Tip : phase2Tip;
+        tipText.text = mode switch
+        {
+            GameMode.Phase1 => phase1Tip,
+            GameMode.Ricochet when ricochetTip.Length > 0 => ricochetTip,
+            _ => phase2Tip,
+        };
     }
 
     /// <summary>The resume button. The countdown stays stopped until the next turn starts.</summary>

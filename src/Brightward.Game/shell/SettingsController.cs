@@ -22,6 +22,9 @@ public sealed class SettingsController : Component
 
     public Image? soundImage, hapticsImage, quitImage;
 
+    /// <summary>The strip's other icons (the menu button's) that take the phase's colour with the toggles.</summary>
+    public Image[] otherIcons = Array.Empty<Image>();
+
     /// <summary>The quit button's object (its backing and the part that takes presses), shown with the quit image.</summary>
     public SceneObject? quitButton;
     public string? soundOnSprite, soundOffSprite, hapticsOnSprite, hapticsOffSprite;
@@ -102,7 +105,7 @@ public sealed class SettingsController : Component
     void ChangeToggleColors(GameMode newGameMode, int ignored)
     {
         var color = newGameMode == GameMode.Phase1 ? phase1Color : phase2Color;
-        foreach (var image in new[] { soundImage, hapticsImage, quitImage })
+        foreach (var image in new[] { soundImage, hapticsImage, quitImage }.Concat(otherIcons))
             if (image != null) image.color = color;
     }
 }

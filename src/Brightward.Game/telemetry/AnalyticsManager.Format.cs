@@ -77,9 +77,11 @@ public sealed partial class AnalyticsManager
         string? turnId);
 
     /// <summary>Builds the document by concatenation, member order fixed, every value a string.</summary>
-    public static string BuildDocument(in DocumentValues v)
+    public static string BuildDocument(in DocumentValues v) => BuildDocument(v, StringOfExperimentMode(v.arm));
+
+    /// <summary>The document with the given text as its arm ("" for an event whose arm is filled in later).</summary>
+    static string BuildDocument(in DocumentValues v, string arm)
     {
-        string arm = StringOfExperimentMode(v.arm);
         var sb = new StringBuilder(512);
         sb.Append("{\"eventType\":\"INTERACTION\",\"eventSubtype\":\"").Append(v.eventName);
         sb.Append("\",\"eventTs\":\"").Append(RoundTrip(v.utcTime));

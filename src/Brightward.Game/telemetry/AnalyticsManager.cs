@@ -26,10 +26,21 @@ public sealed partial class AnalyticsManager : Component
 
     bool isInstance;
 
+    /// <summary>The game has ended: its last turn's end closes the phase.</summary>
+    bool phaseEnding;
+
+    /// <summary>The participant whose session <see cref="sessionId"/> is ("" before a sign-in).</summary>
+    string sessionParticipant = "";
+
     protected override void OnCreated()
     {
         if (Instance != null && !Instance.IsDestroyed)
         {
+            // A reloaded scene brings this copy along after its turn loop has subscribed. The surviving
+            // instance kept its subscriptions from the scene before, which would now run ahead of the new
+            // turn loop's mode change and read the old mode; it subscribes again here, behind it, as in the
+            // first scene.
+            Instance.RenewSubscriptions();
             sceneObject.Destroy();
             return;
         }
@@ -37,6 +48,7 @@ public sealed partial class AnalyticsManager : Component
         isInstance = true;
         if (sceneObject.parent != null) sceneObject.SetParent(null);
         sceneObject.persistent = true;
+        sessionParticipant = SaveData.participant;
         sessionId = SaveData.GetSessionID();
         if (sessionId == "") ResetSession();
         Platform.gameAnalytics.Initialize();
@@ -75,6 +87,13 @@ public sealed partial class AnalyticsManager : Component
         GameModeChangedEvent.Instance.Subscribe(this, OnTipShow);
     }
 
+    void RenewSubscriptions()
+    {
+        if (!isInstance || !isActiveAndEnabled) return;
+        OnDisabled();
+        OnEnabled();
+    }
+
     protected override void OnDisabled()
     {
         GameModeChangedEvent.Instance.Unsubscribe(this, OnPhaseStart);
@@ -101,6 +120,8 @@ public sealed partial class AnalyticsManager : Component
     {
         if (!isInstance) return;
         SendEvent(pause ? "appclosed" : "appresume");
+        // The app may not come back: what the participant won since the last turn goes to disk too.
+        if (pause) SaveData.FlushProgress();
     }
 
     static bool CurrentModeIsPhaseTwo => GameManager.Instance != null && GameManager.Instance.curGameMode != GameMode.Phase1;
@@ -118,7 +139,10 @@ public sealed partial class AnalyticsManager : Component
         }
     }
 
-    void OnPhaseEnd() => StartRoutine(DelayOnPhaseEnd());
+    // The end of a phase is recorded right behind the last turn's "turnend", in the same frame as the counted turn
+    // that ended it: a frame in between would let a kill leave a counted session without its "phaseend", with its
+    // phase flag set and its session id still in use for the next session.
+    void OnPhaseEnd() => phaseEnding = true;
 
     void OnReactionTimeRecord(float reactionTime) => currentReactionTime = reactionTime;
 
@@ -128,10 +152,16 @@ public sealed partial class AnalyticsManager : Component
         int points = curTurnScore;
         curTurnScore = 0;
         int turnNum = GameManager.Instance?.roundsPlayed ?? 0;
-        DelayPostEvent(PendingPost.Fresh("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId));
+        DelayPostEvent("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId);
     }
 
-    void OnLastTurn() => OnTurnEnd(false);
+    void OnLastTurn()
+    {
+        OnTurnEnd(false);
+        if (!phaseEnding) return;
+        phaseEnding = false;
+        EndPhase();
+    }
 
     void OnPhasePause()
     {
@@ -151,20 +181,19 @@ public sealed partial class AnalyticsManager : Component
     {
         int played = GameManager.Instance?.roundsPlayed ?? 0;
         turnId = played.ToString(CultureInfo.InvariantCulture) + Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
-        DelayPostEvent(PendingPost.Fresh("turnstart", true, CurrentModeIsPhaseTwo, false, -1, -1, -1, turnId));
+        DelayPostEvent("turnstart", true, CurrentModeIsPhaseTwo, false, -1, -1, -1, turnId);
     }
 
     void OnScoreEvent(int addedScore, System.Numerics.Vector2 position, bool bonusScore, bool wallHit) => curTurnScore += addedScore;
 
-    IEnumerator<Wait?> DelayOnPhaseEnd()
+    /// <summary>"phaseend"; after the second phase the flag is cleared and a new session drawn in one write.</summary>
+    void EndPhase()
     {
-        yield return null;
         if (CurrentModeIsPhaseTwo)
         {
             SendEvent("phaseend", true);
-            SaveData.SetPhaseState(true, false);
-            yield return null;
-            ResetSession();
+            sessionId = NewSessionId();
+            SaveData.SaveSessionEnd(sessionId);
         }
         else
         {
@@ -176,27 +205,27 @@ public sealed partial class AnalyticsManager : Component
     // ---- raising ----
 
     public void SendEvent(string eventName) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, false, false, false, -1, -1, -1, null));
+        DelayPostEvent(eventName, false, false, false, -1, -1, -1, null);
 
     public void SendEvent(string eventName, bool isPhaseTwo) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, false, -1, -1, -1, null));
+        DelayPostEvent(eventName, true, isPhaseTwo, false, -1, -1, -1, null);
 
     public void SendEvent(string eventName, bool isPhaseTwo, string turnId) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, false, -1, -1, -1, turnId));
+        DelayPostEvent(eventName, true, isPhaseTwo, false, -1, -1, -1, turnId);
 
     public void SendEvent(string eventName, bool isPhaseTwo, float reactionTime, int turnNum, int turnPoints) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, null));
+        DelayPostEvent(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, null);
 
     public void SendEvent(string eventName, bool isPhaseTwo, float reactionTime, int turnNum, int turnPoints, string turnId) =>
-        DelayPostEvent(PendingPost.Fresh(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, turnId));
-
-    void DelayPostEvent(PendingPost post) => eventQueue.Enqueue(post);
+        DelayPostEvent(eventName, true, isPhaseTwo, true, reactionTime, turnNum, turnPoints, turnId);
 
     public void ResetSession()
     {
-        sessionId = Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
+        sessionId = NewSessionId();
         SaveData.SaveSessionID(sessionId);
     }
+
+    static string NewSessionId() => Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The local short date with "/" removed, then a four-digit random number.</summary>
     public static string MakePauseId(DateTime localNow, int random) =>

@@ -85,10 +85,13 @@ public sealed partial class GameManager
             else numSadRemaining++;
         }
         placeboDrawThisTurn = false;
+        // The turn that ends the session's last phase is counted together with the session, in one write: a kill
+        // can leave neither or both, never today locked with the week uncounted.
+        bool endsSession = !didAutoAdvance && roundsPlayed + 1 >= numRounds && curGameMode != GameMode.Phase1;
         if (!didAutoAdvance)
         {
             roundsPlayed += 1;
-            SaveData.SaveTurnsInSession(SaveData.LoadTurnsInSession() + 1);
+            SaveData.SaveCountedTurn(endsSession, new PlaceboProbes(PlaceboPhase(curGameMode), numHappyRemaining, numSadRemaining));
         }
         if (curGameMode == GameMode.Phase2 && puck != null) StartRoutine(DisappearPuck());
 
@@ -103,10 +106,7 @@ public sealed partial class GameManager
         resultModal?.ShowResults();
         var celebration = CelebrationController.Instance;
         celebration?.Celebrate(celebration.timeBetwixtExplosions);
-        if (curGameMode != GameMode.Phase1)
-        {
-            SaveData.SaveNumSessionsThisWeek(SaveData.LoadNumSessionsThisWeek() + 1);
-            PushNotificationsRequestEvent.Instance.Raise();
-        }
+        // The week's session count rose with the last counted turn above.
+        if (curGameMode != GameMode.Phase1) PushNotificationsRequestEvent.Instance.Raise();
     }
 }

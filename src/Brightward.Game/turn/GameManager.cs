@@ -4,6 +4,7 @@ using Brightward.Game.Events;
 using Brightward.Game.Field;
 using Brightward.Game.Pieces;
 using Brightward.Game.Progression;
+using Brightward.Game.Sessions;
 
 namespace Brightward.Game.Turn;
 
@@ -156,13 +157,26 @@ public sealed partial class GameManager : Component
             SetPuckPlayArea(Rect.MinMax(tl.X, br.Y, br.X, tl.Y));
         }
         curGameMode = newGameMode;
-        // The probes of the turns still to play: a phase resumed after `turns` counted turns does not start
-        // with a full set, or its draws would run out before the phase ends and fall to the angry face.
         int remaining = Math.Max(0, numRounds - turns);
-        numHappyRemaining = remaining / 2;
-        numSadRemaining = remaining - remaining / 2;
+        // A phase resumed after `turns` counted turns goes on with the probes its counted turns left, stored with
+        // each of them, so the whole phase keeps its split. Without them (a phase begun before they were kept)
+        // the turns left get a balanced set of their own, so the draws cannot run out before the phase ends.
+        if (turns > 0 && SaveData.LoadPlaceboProbes(PlaceboPhase(newGameMode)) is { } left
+            && left.happy >= 0 && left.sad >= 0 && left.happy + left.sad == remaining)
+        {
+            numHappyRemaining = left.happy;
+            numSadRemaining = left.sad;
+        }
+        else
+        {
+            numHappyRemaining = turns > 0 ? remaining / 2 : numRounds / 2;
+            numSadRemaining = remaining - numHappyRemaining;
+        }
         placeboDrawThisTurn = false;
     }
+
+    /// <summary>The name under which a phase's placebo probes are kept: the study session and the phase.</summary>
+    static string PlaceboPhase(GameMode mode) => SaveData.GetSessionID() + ":" + (mode == GameMode.Phase1 ? "1" : "2");
 
     /// <summary>Starts the first turn of a phase; called by the scene's start control.</summary>
     public void BeginGame() => StartRoutine(StartNewRound(0));

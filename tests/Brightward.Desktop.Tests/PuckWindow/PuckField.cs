@@ -45,8 +45,12 @@ public static class PuckField
 
     // ---- colours of the puck phase ----
 
-    /// <summary>The wall where it stands (Tuning.wall, #5B6C94); an opening shows the sky behind.</summary>
-    public static bool Wall((int r, int g, int b) c) => Math.Abs(c.r - 91) <= 8 && Math.Abs(c.g - 108) <= 8 && Math.Abs(c.b - 148) <= 8;
+    /// <summary>
+    /// The wall where it stands: its light, near-neutral pieces (PuckTuning.wallSegment over the segment's shading);
+    /// an opening shows the dark band behind (Tuning.wall), a medallion in it is gold.
+    /// </summary>
+    public static bool Wall((int r, int g, int b) c) =>
+        Math.Min(c.r, Math.Min(c.g, c.b)) > 170 && Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) < 45;
 
     /// <summary>The puck's ball (puck.svg, #FF5A6E and its shading).</summary>
     public static bool PuckCoral((int r, int g, int b) c) => c.r > 225 && c.g is > 60 and < 150 && c.b is > 80 and < 170;

@@ -44,6 +44,46 @@ public sealed class DesktopConfigurationTests : IDisposable
     public void Only_key_value_switches_reach_the_configuration(string arg, bool kept) =>
         Assert.Equal(kept, DesktopConfiguration.SettingSwitches([arg]).Contains(arg));
 
+    [Theory]
+    // damaged content, the line and position the message must name
+    [InlineData("{\n  \"App\": {\n    \"ProductName\": \"Study\"\n", "line 4, position 1")]      // cut short
+    [InlineData("{\n  \"App\": { \"ProductName\": \"Study\" }\n  \"Study\": {}\n}", "line 3, position 3")] // a comma missing
+    [InlineData("{ \"App\": { \"ProductName\": Study } }", "line 1, position 27")]           // a value without quotes
+    [InlineData("\u0000\u0000\u0000\u0000", "line 1, position 1")]                               // zeroed by a crash
+    [InlineData("[\"App\"]", "line 1")]                                                          // not an object
+    public void A_damaged_settings_file_gives_the_defaults_and_a_plain_message_naming_the_file_and_the_place(string content, string place)
+    {
+        var file = temp.File(DesktopConfiguration.FileName);
+        File.WriteAllText(file, content);
+        var args = new[] { $"--{section}:Key=cli" };
+
+        var config = DesktopConfiguration.Load(args, temp.path, out var problem);
+
+        // The other sources still count; what the file would have set reads as the default.
+        Assert.Equal("cli", config[$"{section}:Key"]);
+        Assert.Equal("Brightward", new DesktopSettings(config).productName);
+        Assert.NotNull(problem);
+        Assert.Contains(file, problem);
+        Assert.Contains(place, problem);
+        Assert.Contains("default settings", problem);
+        Assert.DoesNotContain("   at ", problem); // a sentence, not a stack trace
+    }
+
+    [Fact]
+    public void A_key_given_twice_is_named_too_and_a_sound_file_gives_no_message()
+    {
+        var file = temp.File(DesktopConfiguration.FileName);
+        File.WriteAllText(file, "{ \"App\": { \"ProductName\": \"A\", \"ProductName\": \"B\" } }");
+        DesktopConfiguration.Load([], temp.path, out var problem);
+        Assert.Contains(file, problem);
+        Assert.Contains("App:ProductName", problem);
+
+        File.WriteAllText(file, "{ // a comment\n \"App\": { \"ProductName\": \"Study\", }, }");
+        var config = DesktopConfiguration.Load([], temp.path, out problem);
+        Assert.Null(problem);
+        Assert.Equal("Study", config["App:ProductName"]);
+    }
+
     [Fact]
     public void Unset_keys_read_as_their_defaults()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brightward.DevServices.Study.Storage;
 using Brightward.DevServices.Tests.Study;
@@ -34,6 +35,13 @@ public sealed class SqlLookingInputTests(ServicesFixture services) : IClassFixtu
         var email = string.Concat(sql.Select(c => char.IsWhiteSpace(c) ? "/**/" : c.ToString())) + "@example.org";
         var password = "Aa1!" + sql;
         var users = StoreDump.Count(services.DataFolder, UserStore.FileName, "users");
+        if (!Brightward.DevServices.UserPool.EmailAddress.IsWellFormed(email))
+        {
+            // Characters an address cannot hold (";", quotes, brackets, commas) are refused at sign-up, and nothing is stored.
+            (await services.Pool.SignUp(email, password)).IsError("InvalidParameterException", "Username should be an email.");
+            Assert.Equal(users, StoreDump.Count(services.DataFolder, UserStore.FileName, "users"));
+            return;
+        }
 
         var sub = await services.Pool.CreateUser(email, password);
         var tokens = await services.Pool.Tokens(email, password);
@@ -63,12 +71,15 @@ public sealed class SqlLookingInputTests(ServicesFixture services) : IClassFixtu
         // Wrong codes count against the code, so after the first few the answer is the attempt limit.
         Assert.Contains(code.ErrorType, new[] { "CodeMismatchException", "LimitExceededException" });
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, code.Status);
-        user.IsError("UserNotFoundException");
+        // An unknown name is not told apart from a known one: it gets a challenge, and a reset "is sent", like any
+        // other (a Username with white space breaks the member's pattern and is refused before any look-up).
+        Assert.Equal("PASSWORD_VERIFIER", (string?)user.Ok()["ChallengeName"]);
+        if (sql.Any(char.IsWhiteSpace)) forgot.IsError("InvalidParameterException");
+        else Assert.NotNull(forgot.Ok()["CodeDeliveryDetails"]);
         refresh.IsError("NotAuthorizedException");
-        Assert.Equal(System.Net.HttpStatusCode.BadRequest, forgot.Status);
         getUser.IsError("NotAuthorizedException");
         revoke.Ok();
-        (await pool.StartSrp(ServicesFixture.Unconfirmed, new SrpClient().AHex)).IsError("UserNotConfirmedException");
+        (await pool.SignIn(ServicesFixture.Unconfirmed)).IsError("UserNotConfirmedException");
         (await pool.Refresh(services.RefreshToken)).Ok();
         Assert.Equal(0, StoreDump.Count(services.DataFolder, UserStore.FileName, "refresh_tokens", "revoked <> 0"));
     }
@@ -79,7 +90,7 @@ public sealed class SqlLookingInputTests(ServicesFixture services) : IClassFixtu
     {
         var document = new JsonObject
         {
-            ["eventType"] = sql, ["eventSubtype"] = sql, ["eventTs"] = sql, ["localEventTs"] = sql, ["userId"] = sql,
+            ["eventType"] = sql, ["eventSubtype"] = sql, ["eventTs"] = sql, ["localEventTs"] = sql, ["userId"] = services.Sub,
             ["playMode"] = sql, ["appName"] = sql, ["appVersion"] = sql, ["os"] = sql, ["osVersion"] = sql,
             ["eventData"] = new JsonArray(new JsonObject
             {
@@ -89,14 +100,17 @@ public sealed class SqlLookingInputTests(ServicesFixture services) : IClassFixtu
         }.ToJsonString();
         var events = StoreDump.Count(services.DataFolder, StudySchema.FileName, "study_events");
 
+        var foreign = await services.SendAsync(services.PostEvent(document.Replace("\"userId\":\"" + services.Sub, "\"userId\":\"" + JsonEncodedText.Encode(sql))));
         var posted = await services.SendAsync(services.PostEvent(document));
         var rows = CsvReader.Parse(await ExportAsync($"/admin/events.csv?user={services.Sub}&type={Uri.EscapeDataString(sql)}"));
         var injected = CsvReader.Parse(await ExportAsync($"/admin/events.csv?user={Uri.EscapeDataString(sql)}"));
 
+        Assert.Equal(403, foreign.Status);
         Assert.Equal(201, posted.Status);
         var row = Assert.Single(rows.Skip(1));
         var column = rows[0].Select((name, i) => (name, i)).ToDictionary(c => c.name, c => row[c.i]);
-        foreach (var name in new[] { "doc_user_id", "event_type", "event_subtype", "event_ts", "local_event_ts", "session_id", "turn_id",
+        Assert.Equal(services.Sub, column["doc_user_id"]);
+        foreach (var name in new[] { "event_type", "event_subtype", "event_ts", "local_event_ts", "session_id", "turn_id",
                      "phase", "play_mode", "reaction_time_text", "mood", "pause_id", "app_name", "app_version", "os", "os_version" })
             Assert.Equal(sql, column[name]);
         Assert.Equal(document, column["raw"]);

@@ -58,21 +58,36 @@ public sealed class EventIntakeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TheUserIdComesFromTheTokenAndTheDocumentsOwnIsKeptBeside()
+    public async Task ADocumentOfAnotherParticipantIsRefusedWith403AndNotStored()
     {
-        // Events stored on the phone before another participant signed in are sent with the new participant's token.
+        // Events stored on the phone before another participant signed in, sent with the new participant's token:
+        // filed under the token's subject they would be that participant's data, so they are refused instead.
         using var response = await host.PostEventAsync(SampleEvents.AppStart("earlier-user"), host.Token(Sub));
+        using var missing = await host.PostEventAsync("{\"eventType\":\"INTERACTION\",\"eventSubtype\":\"appstart\"}", host.Token(Sub));
 
-        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Contains("userId", await response.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.Forbidden, missing.StatusCode);
+        Assert.Empty(CsvReader.Rows(await host.EventsCsvAsync()));
+    }
+
+    [Fact]
+    public async Task TheDocumentsUserIdMustMatchExactly()
+    {
+        using var otherCase = await host.PostEventAsync(SampleEvents.AppStart(Sub.ToUpperInvariant()), host.Token(Sub));
+        using var own = await host.PostEventAsync(SampleEvents.AppStart(Sub), host.Token(Sub));
+
+        Assert.Equal(HttpStatusCode.Forbidden, otherCase.StatusCode);
+        Assert.Equal(HttpStatusCode.Created, own.StatusCode);
         var row = Assert.Single(CsvReader.Rows(await host.EventsCsvAsync()));
         Assert.Equal(Sub, row["user_id"]);
-        Assert.Equal("earlier-user", row["doc_user_id"]);
+        Assert.Equal(Sub, row["doc_user_id"]);
     }
 
     [Fact]
     public async Task MembersOfUnexpectedTypesAreReadDefensively()
     {
-        var document = """{"eventSubtype":7,"eventTs":"not a time","eventData":"oops","extra":{"deep":[1,2]}}""";
+        var document = """{"eventSubtype":7,"eventTs":"not a time","userId":"5f1c7d2e-0000-4000-8000-000000000001","eventData":"oops","extra":{"deep":[1,2]}}""";
 
         using var response = await host.PostEventAsync(document, host.Token(Sub));
 
@@ -133,7 +148,7 @@ public sealed class EventIntakeTests : IAsyncLifetime
     [Fact]
     public async Task ADocumentJustUnderTheLimitIsStored()
     {
-        var body = "{\"pad\":\"" + new string('x', 64 * 1024 - 10) + "\"}";
+        var body = "{\"userId\":\"" + Sub + "\",\"pad\":\"" + new string('x', 64 * 1024 - 58) + "\"}";
 
         using var response = await host.PostEventAsync(body, host.Token(Sub));
 

@@ -2,7 +2,9 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brightward.DevServices.Common;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
+using Brightward.DevServices.Tests.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -19,9 +21,12 @@ public sealed class StudyHost : IAsyncDisposable
     private readonly WebApplication app;
     private readonly bool ownsFolder;
 
-    private StudyHost(WebApplication app, string dataFolder, bool ownsFolder, TestIssuer issuer, ManualClock clock, List<string> log)
+    private readonly StorageFactory storage;
+
+    private StudyHost(WebApplication app, string dataFolder, bool ownsFolder, TestIssuer issuer, ManualClock clock, List<string> log, StorageFactory storage)
     {
         this.app = app;
+        this.storage = storage;
         this.ownsFolder = ownsFolder;
         DataFolder = dataFolder;
         Issuer = issuer;
@@ -42,7 +47,8 @@ public sealed class StudyHost : IAsyncDisposable
     public string LocalIssuer => BaseAddress + "/" + PoolId;
 
     public static async Task<StudyHost> StartAsync(
-        Dictionary<string, string?>? settings = null, string? adminKey = AdminKey, string? dataFolder = null, TestIssuer? issuer = null)
+        Dictionary<string, string?>? settings = null, string? adminKey = AdminKey, string? dataFolder = null, TestIssuer? issuer = null,
+        string? storageKind = null, string? connectionString = null)
     {
         var ownsFolder = dataFolder is null;
         dataFolder ??= Directory.CreateTempSubdirectory("study-tests-").FullName;
@@ -54,8 +60,10 @@ public sealed class StudyHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Configuration.AddInMemoryCollection(settings ?? []);
+        var storage = TestDatabases.Factory(storageKind ?? TestDatabases.Ambient, dataFolder, connectionString);
         var ctx = new DevServicesContext
         {
+            Storage = storage,
             DataFolder = dataFolder,
             BaseAddress = () => baseAddress ?? throw new InvalidOperationException("not started"),
             Region = "us-east-1",
@@ -71,7 +79,7 @@ public sealed class StudyHost : IAsyncDisposable
         StudyBackend.Map(app);
         await app.StartAsync();
         baseAddress = app.Urls.First().TrimEnd('/');
-        return new StudyHost(app, dataFolder, ownsFolder, issuer, clock, log);
+        return new StudyHost(app, dataFolder, ownsFolder, issuer, clock, log, storage);
     }
 
     /// <summary>A valid ID token for <paramref name="sub"/> as the local user pool would issue it.</summary>
@@ -118,6 +126,7 @@ public sealed class StudyHost : IAsyncDisposable
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
+        storage.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (ownsFolder) Directory.Delete(DataFolder, recursive: true);
     }

@@ -89,21 +89,38 @@ public sealed class ConfirmationTests : IAsyncLifetime
         (await Resend()).Ok();
     }
 
+    /// <summary>
+    /// Pools made today prevent user-existence errors: an unknown address gets the answer a known one would get for
+    /// the same request (a wrong code is a wrong code; a code "is sent" to the masked address), and nothing is stored.
+    /// </summary>
     [Theory]
-    [InlineData("ConfirmSignUp")]
-    [InlineData("ResendConfirmationCode")]
-    [InlineData("ForgotPassword")]
-    [InlineData("ConfirmForgotPassword")]
-    public async Task Unknown_users_are_not_found(string operation)
+    [InlineData("ConfirmSignUp", "CodeMismatchException")]
+    [InlineData("ConfirmForgotPassword", "CodeMismatchException")]
+    [InlineData("ResendConfirmationCode", null)]
+    [InlineData("ForgotPassword", null)]
+    public async Task Unknown_users_get_the_answer_a_known_user_would_get(string operation, string? error)
     {
-        var body = new JsonObject
+        JsonObject Body(string email) => new()
         {
             ["ClientId"] = PoolHost.ClientId,
-            ["Username"] = "nobody@example.org",
+            ["Username"] = email,
             ["ConfirmationCode"] = "123456",
             ["Password"] = "New-Password9",
         };
+        // A known address in the state where the same operation is allowed: unconfirmed for the sign-up operations, confirmed for the reset.
+        var known = operation is "ConfirmSignUp" or "ResendConfirmationCode" ? "pending-known@example.org" : "known@example.org";
+        if (known == "known@example.org") await pool.CreateUser(known);
+        else (await pool.SignUp(known)).Ok();
 
-        (await pool.Call(operation, body)).IsError("UserNotFoundException", "Username/client id combination not found.");
+        var forKnown = await pool.Call(operation, Body(known));
+        var forUnknown = await pool.Call(operation, Body("nobody@example.org"));
+
+        Assert.Equal(forKnown.Status, forUnknown.Status);
+        Assert.Equal(forKnown.ErrorType, forUnknown.ErrorType);
+        Assert.Equal(forKnown.Message, forUnknown.Message);
+        Assert.Equal(error, forUnknown.ErrorType);
+        if (error is null)
+            Assert.Equal("n***@e***", (string?)forUnknown.Body["CodeDeliveryDetails"]!["Destination"]);
+        Assert.Empty(JsonNode.Parse(await pool.Get("/dev/mailbox?format=json&address=nobody@example.org"))!.AsArray());
     }
 }

@@ -44,6 +44,7 @@ public sealed class HostTests
     }
 
     [Fact]
+    [Trait("Storage", "SqliteFiles")]
     public async Task Accounts_keys_and_the_admin_key_survive_a_restart_and_secret_files_are_private()
     {
         var folder = Path.Combine(Path.GetTempPath(), "bw-pool-" + Guid.NewGuid().ToString("N"));
@@ -138,18 +139,20 @@ public sealed class HostTests
     {
         await using var pool = new PoolHost();
         await pool.InitializeAsync();
-        (await pool.SignUp("<b>lee</b>@example.org")).Ok();
-        var code = await pool.LatestCode("<b>lee</b>@example.org");
+        // Markup cannot get into a user name any more (it must be a well-formed address), but "&" and "'" can.
+        (await pool.SignUp("lee&o'neil@example.org")).Ok();
+        var code = await pool.LatestCode("lee&o'neil@example.org");
 
         var page = await pool.Get("/dev/mailbox");
 
-        Assert.Contains("&lt;b&gt;lee&lt;/b&gt;@example.org", page);
-        Assert.DoesNotContain("<b>lee</b>", page);
+        Assert.Contains("lee&amp;o&#39;neil@example.org", page);
+        Assert.DoesNotContain("lee&o'neil", page);
         Assert.Contains(code, page);
         Assert.Equal("[]", await pool.Get("/dev/mailbox?format=json&address=someone@else.org"));
     }
 
     [Fact]
+    [Trait("Storage", "SqliteFiles")]
     public async Task The_database_holds_no_password_and_no_refresh_token()
     {
         await using var pool = new PoolHost();

@@ -81,11 +81,16 @@ public sealed class PasswordResetTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Unconfirmed_users_cannot_reset()
+    public async Task Unconfirmed_users_are_sent_no_reset_code_and_are_answered_like_anyone_else()
     {
         (await pool.SignUp("ida@example.org")).Ok();
+        var signUpCode = await pool.LatestCode("ida@example.org");
 
-        (await Forgot("ida@example.org")).IsError("InvalidParameterException",
-            "Cannot reset password for the user as there is no registered/verified email or phone_number");
+        var delivery = (await Forgot("ida@example.org")).Ok()["CodeDeliveryDetails"]!;
+
+        Assert.Equal("i***@e***", (string?)delivery["Destination"]);
+        Assert.Equal(signUpCode, await pool.LatestCode("ida@example.org"));
+        var mailbox = JsonNode.Parse(await pool.Get("/dev/mailbox?format=json&address=ida@example.org"))!.AsArray();
+        Assert.DoesNotContain(mailbox, e => (string?)e!["purpose"] != "sign-up");
     }
 }

@@ -24,7 +24,8 @@ public sealed class PoolHost : IAsyncLifetime, IAsyncDisposable
 
     public PoolHost(Dictionary<string, string?>? settings = null, string? dataFolder = null)
     {
-        this.settings = settings ?? [];
+        this.settings = new(Storage.TestDatabases.Settings(Storage.TestDatabases.Ambient));
+        foreach (var (key, value) in settings ?? []) this.settings[key] = value;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "bw-pool-" + Guid.NewGuid().ToString("N"));
     }
 

@@ -9,6 +9,38 @@ public sealed class SignUpTests : IAsyncLifetime
     public Task InitializeAsync() => pool.InitializeAsync();
     public Task DisposeAsync() => pool.DisposeAsync();
 
+    [Theory]
+    [InlineData("<script>alert(1)</script>@x.org")]
+    [InlineData("\"quoted\"@example.org")]
+    [InlineData("ann@localhost")]
+    [InlineData("ann@example.123")]
+    [InlineData("ann..lee@example.org")]
+    [InlineData(".ann@example.org")]
+    [InlineData("ann@-example.org")]
+    [InlineData("ann@example..org")]
+    [InlineData("ann@[127.0.0.1]")]
+    [InlineData("a(comment)@example.org")]
+    [InlineData("ann@exa_mple.org")]
+    [InlineData("ann@@example.org")]
+    public async Task A_user_name_that_is_not_a_well_formed_address_is_refused_and_nothing_is_stored(string username)
+    {
+        (await pool.SignUp(username)).IsError("InvalidParameterException", "Username should be an email.");
+
+        Assert.Empty(JsonNode.Parse(await pool.Get("/dev/mailbox?format=json"))!.AsArray());
+    }
+
+    [Theory]
+    [InlineData("ann@example.org")]
+    [InlineData("Ann.Lee+study@Sub.Example.org")]
+    [InlineData("o'neil&co@example.co.uk")]
+    [InlineData("x_y-z=1@mail-server.example")]
+    [InlineData("zoë@exämple.de")]
+    [InlineData("ann@xn--80ak6aa92e.xn--p1ai")]
+    public async Task Well_formed_addresses_are_taken(string username)
+    {
+        (await pool.SignUp(username)).Ok();
+    }
+
     [Fact]
     public async Task SignUp_creates_an_unconfirmed_user_and_mails_a_six_digit_code()
     {

@@ -177,9 +177,28 @@ public sealed class SrpSignInTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Unknown_users_are_not_found()
+    public async Task An_unknown_user_gets_a_challenge_like_a_known_one_and_the_wrong_password_answer()
     {
-        (await pool.StartSrp("nobody@example.org", new SrpClient().AHex)).IsError("UserNotFoundException", "User does not exist.");
+        var known = (await pool.StartSrp(Email, new SrpClient().AHex)).Ok()["ChallengeParameters"]!.AsObject();
+        var first = (await pool.StartSrp("nobody@example.org", new SrpClient().AHex)).Ok();
+        var again = (await pool.StartSrp("NOBODY@example.org", new SrpClient().AHex)).Ok()["ChallengeParameters"]!;
+        var other = (await pool.StartSrp("somebody@example.org", new SrpClient().AHex)).Ok()["ChallengeParameters"]!;
+
+        Assert.Equal("PASSWORD_VERIFIER", (string?)first["ChallengeName"]);
+        var stand = first["ChallengeParameters"]!.AsObject();
+        Assert.Equal(known.Select(p => p.Key).Order(), stand.Select(p => p.Key).Order());
+        Assert.Matches("^[0-9a-f]{32}$", (string)stand["SALT"]!);
+        Assert.True(Guid.TryParse((string?)stand["USER_ID_FOR_SRP"], out _));
+        Assert.Equal((string?)stand["USERNAME"], (string?)stand["USER_ID_FOR_SRP"]);
+        Assert.True(SrpMath.IsValidPublicValue(SrpMath.ParseHex((string)stand["SRP_B"]!)));
+        Assert.Equal(((string)known["SRP_B"]!).Length, ((string)stand["SRP_B"]!).Length, 4.0);
+        // A real account's salt and id never change between sign-ins, so a stand-in's do not either.
+        Assert.Equal((string?)stand["SALT"], (string?)again["SALT"]);
+        Assert.Equal((string?)stand["USER_ID_FOR_SRP"], (string?)again["USER_ID_FOR_SRP"]);
+        Assert.NotEqual((string?)stand["SALT"], (string?)other["SALT"]);
+
+        (await pool.SignIn("nobody@example.org")).IsError("NotAuthorizedException", "Incorrect username or password.");
+        (await pool.SignIn(Email, "Wrong-Password1")).IsError("NotAuthorizedException", "Incorrect username or password.");
     }
 
     public static TheoryData<string, JsonObject> BadStarts => new()

@@ -59,7 +59,7 @@ public sealed class BackendOutageTests : IDisposable
     }
 
     [Fact]
-    public void While_the_backend_is_down_every_reached_event_stays_in_its_file_and_retries_wait_in_real_time()
+    public void While_the_backend_is_down_every_raised_event_stays_in_its_file_and_retries_wait_in_real_time()
     {
         var a = rig.Start(waitTimeUponFailure: 2f);
         foreach (var name in Raised) a.SendEvent(name, false);
@@ -72,9 +72,9 @@ public sealed class BackendOutageTests : IDisposable
         });
         QueueRig.SignIn();
 
-        // Each event reached during the outage is stored before it is tried, and kept.
+        // Every event raised is on disk from the moment it was raised, tried or not, and kept while posts fail.
         rig.T.StepUntil(() => rig.Http.requests.Count == 4, maxFrames: 2_000);
-        Assert.Equal(4, Platform.dataFolder.List("*.json").Count);
+        Assert.Equal(Raised.Length + 1, Platform.dataFolder.List("*.json").Count);
         Assert.All(attemptTimes.Zip(attemptTimes.Skip(1)), p => Assert.True(p.Second - p.First >= 2f - 1e-3, $"retried after {p.Second - p.First} s"));
         Assert.Empty(rig.Delivered);
 

@@ -81,21 +81,32 @@ public class ScoreCounterTests
     }
 
     [Fact]
-    public void Meter_fills_from_its_fill_to_at_most_full_over_the_longer_of_its_minimum_and_the_win()
+    public void Meter_shows_the_way_through_the_current_level_and_is_not_full_after_one_win()
     {
+        // Table 10, 20, 50: a lifetime total of 12 lies 2 of 10 into the band from 10 to 20.
+        var level = rig.Level();
+        level.medallionsAcquired = 12;
         var o = rig.T.Object("meter", active: false);
         var image = o.AddComponent<Image>();
-        image.fillAmount = 0.2f;
         var meter = o.AddComponent<ScoreMeterFill>();
         meter.minFillTime = 0.5f;
         o.SetActive(true);
         rig.Step();
+        Assert.Equal(0.2f, image.fillAmount, 3);
 
         ProgressionRig.Score(3);
-        rig.StepSeconds(1.5f);
-        Assert.InRange(image.fillAmount, 0.2f + 0.8f * 0.45f, 0.2f + 0.8f * 0.55f);   // halfway through three seconds
-        rig.StepSeconds(1.5f);
-        Assert.Equal(1f, image.fillAmount);
+        rig.StepSeconds(1f);
+        Assert.Equal(0.5f, image.fillAmount, 3);
+
+        // Into the next band (20 to 50): the bar runs to the end and starts again, at 5 of 30.
+        ProgressionRig.Score(10);
+        rig.StepSeconds(2f);
+        Assert.Equal(5f / 30f, image.fillAmount, 3);
+
+        // A new phase shows the same progress at once: it belongs to the player, not to the phase.
+        GameModeChangedEvent.Instance.Raise(GameMode.Phase2, 0);
+        rig.Step();
+        Assert.Equal(5f / 30f, image.fillAmount, 3);
     }
 }
 

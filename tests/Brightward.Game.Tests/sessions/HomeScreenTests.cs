@@ -31,6 +31,7 @@ public sealed class HomeScreenTests : IDisposable
 
     public void Dispose()
     {
+        SaveData.UseParticipant("");
         CredentialManager.userid = "";
         LoginFlowManager.jsonIdToken = "";
         fx.Dispose();
@@ -200,7 +201,7 @@ public sealed class HomeScreenTests : IDisposable
     }
 
     [Theory]
-    // status, body, arm before, arm after, whether the answer was taken
+    // status, body, the arm the backend gave this participant last, arm after, whether the answer was taken
     [InlineData(200, "{\"data\":\"Placebo\"}", ExperimentMode.GameOnly, ExperimentMode.ExperimentalGroup, true)]
     [InlineData(200, "{\"data\":\"placebo\"}", ExperimentMode.GameOnly, ExperimentMode.PlaceboGroup, true)]
     [InlineData(200, "{\"data\":\"gameplay\",\"other\":1}", ExperimentMode.PlaceboGroup, ExperimentMode.GameOnly, true)]
@@ -215,7 +216,7 @@ public sealed class HomeScreenTests : IDisposable
         fx.Settings["Study:TimeoutSeconds"] = "7";
         StudyAnswers(status, body);
         Open();
-        HomeScreenController.experimentMode = before;
+        SaveData.SaveKeptArm("user-42", before);
 
         LoginSuccessEvent.Instance.Raise();
         fx.Game.Step(2);
@@ -241,7 +242,7 @@ public sealed class HomeScreenTests : IDisposable
         fx.Settings["Study:TimeoutSeconds"] = "1";
         fx.Http.On(ModeUrl, _ => transportError == null ? null : FakeHttp.Failed(transportError));
         Open();
-        HomeScreenController.experimentMode = ExperimentMode.PlaceboGroup;
+        SaveData.SaveKeptArm("user-42", ExperimentMode.PlaceboGroup);
 
         LoginSuccessEvent.Instance.Raise();
         fx.Game.StepUntil(() => fx.Log.Messages.Contains(ModeUrl), maxFrames: 200);
@@ -250,6 +251,87 @@ public sealed class HomeScreenTests : IDisposable
         Assert.Equal(ExperimentMode.PlaceboGroup, HomeScreenController.experimentMode);
         Assert.Contains(transportError ?? "Request timed out", fx.Log.Messages);
     }
+
+    [Theory]
+    [InlineData(ExperimentMode.PlaceboGroup)]
+    [InlineData(ExperimentMode.ExperimentalGroup)]
+    public void An_offline_start_plays_the_arm_the_backend_gave_last_and_a_later_answer_still_wins(ExperimentMode given)
+    {
+        // A session online: the backend's answer is kept for this participant.
+        StudyAnswers(200, "{\"data\":\"" + AnswerOf(given) + "\"}");
+        var home = Open();
+        LoginSuccessEvent.Instance.Raise();
+        fx.Game.Step(2);
+        Assert.Equal(given, HomeScreenController.experimentMode);
+
+        // A new process, offline: the play button's fetch fails and the session is played in the same arm.
+        HomeScreenController.experimentMode = ExperimentMode.GameOnly;
+        HomeScreenController.armParticipant = "";
+        fx.Http.On(ModeUrl, _ => FakeHttp.Failed("Cannot connect to destination host"));
+        LoginSuccessEvent.Instance.Raise();
+        fx.Game.Step(2);
+        fx.Game.Run(home.StartGame(false, true));
+        fx.Game.Step(2);
+        Assert.Equal(given, HomeScreenController.experimentMode);
+        Assert.Equal(GameMode.Phase1, modeChanges.Last().mode); // never the game-only arm's single puck phase
+
+        // The study team moves the participant: once the backend answers, its word wins.
+        StudyAnswers(200, "{\"data\":\"gameplay\"}");
+        fx.Game.Run(home.StartGame(true, true));
+        fx.Game.Step(2);
+        Assert.Equal(ExperimentMode.GameOnly, HomeScreenController.experimentMode);
+        Assert.True(SaveData.TryLoadKeptArm("user-42", out var kept));
+        Assert.Equal(ExperimentMode.GameOnly, kept);
+    }
+
+    [Fact]
+    public void A_participant_the_backend_never_answered_for_does_not_take_the_arm_of_the_one_before()
+    {
+        SaveData.SaveKeptArm("user-7", ExperimentMode.PlaceboGroup);
+        fx.Http.On(ModeUrl, _ => FakeHttp.Failed("Cannot connect to destination host"));
+        Open();
+        HomeScreenController.experimentMode = ExperimentMode.PlaceboGroup; // left by user-7's session
+
+        LoginSuccessEvent.Instance.Raise();
+        fx.Game.StepUntil(() => fx.Log.Messages.Contains(ModeUrl), maxFrames: 200);
+
+        Assert.Equal(ExperimentMode.GameOnly, HomeScreenController.experimentMode);
+        Assert.True(HomeScreenController.ArmKnownFor("user-42"));
+    }
+
+    [Fact]
+    public void After_a_change_of_participant_the_screen_and_the_level_show_and_count_the_new_participants_progress()
+    {
+        // user-7 played on this device; the scene is set up from what the preferences hold of them.
+        SaveData.UseParticipant("user-7");
+        SaveData.SavePlayerMedallions(500);
+        SaveData.SaveNumSessionsThisWeek(2);
+        SaveData.UseParticipant("");
+        StudyAnswers(200, "{\"data\":\"placebo\"}");
+        var home = Open();
+        Assert.Equal("500", home.totalMedalText!.text);
+
+        // user-42 signs in.
+        SaveData.UseParticipant("user-42");
+        LoginSuccessEvent.Instance.Raise();
+        fx.Game.Step();
+
+        Assert.Equal("0", home.totalMedalText.text);
+        Assert.NotEmpty(home.dosageCheckmarks);
+        Assert.All(home.dosageCheckmarks, c => Assert.False(c.enabled));
+        Assert.Equal(0, level.medallionsAcquired);
+        ScoreEvent.Instance.Raise(3, default, false, false);
+        Assert.Equal(3, SaveData.LoadPlayerMedallions());
+        SaveData.UseParticipant("user-7");
+        Assert.Equal(500, SaveData.LoadPlayerMedallions());
+    }
+
+    static string AnswerOf(ExperimentMode arm) => arm switch
+    {
+        ExperimentMode.PlaceboGroup => "placebo",
+        ExperimentMode.GameOnly => "gameplay",
+        _ => "experimental",
+    };
 
     [Theory]
     [InlineData("ann@study.example", true)]

@@ -113,4 +113,23 @@ public class BackgroundControllerTests
         Assert.Equal(0f, sky.Now.glow, 4);
         Assert.Equal(0.9f, sky.Now.clouds, 4);
     }
+
+    [Fact]
+    public void A_turn_started_while_a_resumed_phases_first_fades_run_leaves_them_to_finish()
+    {
+        // Resumed at turn 10 of 12 (five sixths) of the tap phase: the first fade brings the stars in (R > 2N/3).
+        using var rig = new ShellRig(GameMode.Phase1, numRounds: 12);
+        rig.Game.roundsPlayed = 10;
+        var sky = BuildSky(rig);
+        GameModeChangedEvent.Instance.Raise(GameMode.Phase1, 10);
+        rig.T.Step(10);
+        Assert.InRange(sky.stars.color.a, 0.01f, 0.9f); // under way
+
+        // The participant presses Start at once: the turn at five sixths changes the sky, not the stars.
+        NewTurnStartedEvent.Instance.Raise(1f);
+        rig.T.Step(70);
+
+        Assert.Equal(1.2f * 10 / 12, sky.stars.color.a, 4);
+        AssertColour(SkyAt(1.2f * 10 / 12, Day, Night), sky.background.color);
+    }
 }

@@ -42,7 +42,7 @@ public class ShellSceneTests
             var menu = t.Scene.FindComponent<GameMenuController>()!;
             Assert.True(menu.titleScreen!.activeSelfFlag);
             Assert.Equal(0f, GameTime.timeScale);
-            Assert.StartsWith("1. Look at the dot", menu.modalInstructions!.text);
+            Assert.StartsWith("1. Look at the small +", menu.modalInstructions!.text);
         }
         finally
         {

@@ -53,8 +53,6 @@ public class AnalyticsManagerTests : IDisposable
         TurnEndedEvent.Instance.Raise(false);
         NewTurnStartedEvent.Instance.Raise(1.5f);
         GameEndedEvent.Instance.Raise();
-        Assert.DoesNotContain("phaseend", Queued(a)); // a frame later
-        t.Step();
         Assert.Equal(new[] { "appstart", "phasestart", "entertipscreen", "turnstart", "turnend", "turnstart", "turnend", "phaseend" }, Queued(a));
         Assert.False(SaveData.GetPhaseState(false));
         Assert.Empty(http.requests); // nothing before a sign-in
@@ -117,7 +115,8 @@ public class AnalyticsManagerTests : IDisposable
         a.SendEvent("entertipscreen", false);
         SignIn();
         t.StepUntil(() => http.requests.Count == 1);
-        Assert.Single(Platform.dataFolder.List("*.json"));  // stored before sending, kept after the failure
+        // Both stored when they were raised; the failed one is kept after the failure.
+        Assert.Equal(2, Platform.dataFolder.List("*.json").Count);
         failFirst = false;
         t.StepUntil(() => http.requests.Count == 3, maxFrames: 200);
         Assert.Equal(new[] { "appstart", "entertipscreen", "appstart" }, http.Subtypes);
@@ -162,6 +161,7 @@ public class AnalyticsManagerTests : IDisposable
         AnalyticsManager.ResetForTests();
         http.status = _ => 200;
         http.requests.Clear();
+        ((ManualClock)Platform.clock).Advance(TimeSpan.FromMinutes(1)); // the restart comes later
         t2.Add<AnalyticsManager>("analytics");
         t2.StepUntil(() => http.requests.Count == 2);
         t2.Step(3);

@@ -42,12 +42,11 @@ public sealed class IdTokenVerifier(ISigningKeySource keys, Func<string> issuer,
     private async Task<bool> SignatureHoldsAsync(string kid, string signingInput, byte[] signature, CancellationToken cancel)
     {
         var set = await keys.GetAsync(refresh: false, cancel);
-        if (!set.TryGet(kid, out var key))
+        if (!set.TryGetVerifier(kid, out var rsa))
         {
             set = await keys.GetAsync(refresh: true, cancel);
-            if (!set.TryGet(kid, out key)) return false;
+            if (!set.TryGetVerifier(kid, out rsa)) return false;
         }
-        using var rsa = RSA.Create(key);
         return rsa.VerifyData(Encoding.ASCII.GetBytes(signingInput), signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
     }
 

@@ -16,6 +16,20 @@ public sealed class SigningKeySet
 
     public bool TryGet(string kid, out RSAParameters key) => keys.TryGetValue(kid, out key);
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, RSA> verifiers = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The key as a ready RSA object, built once per key set and kept: importing a key costs far more than one
+    /// verification. Verifying with one RSA object from several threads at once is safe.
+    /// </summary>
+    public bool TryGetVerifier(string kid, out RSA rsa)
+    {
+        rsa = null!;
+        if (!keys.TryGetValue(kid, out var key)) return false;
+        rsa = verifiers.GetOrAdd(kid, _ => RSA.Create(key));
+        return true;
+    }
+
     /// <summary>Reads a JWKS document; anything malformed yields an empty set rather than an exception.</summary>
     public static SigningKeySet Parse(string json)
     {

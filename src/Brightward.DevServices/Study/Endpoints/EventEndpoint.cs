@@ -32,9 +32,19 @@ public static class EventEndpoint
             return;
         }
 
+        // A document speaks for one participant, and only that participant may send it: storing it under the token's
+        // subject would file one person's data under another's name.
+        if (!string.Equals(parsed.Fields.DocumentUserId, userId, StringComparison.Ordinal))
+        {
+            study.Log("Study: refused an event whose userId is not the signed-in participant");
+            await JsonReply.MessageAsync(http.Response, StatusCodes.Status403Forbidden,
+                "The document's \"userId\" must be the signed-in participant's user id (the token's subject).");
+            return;
+        }
+
         var hash = Convert.ToHexStringLower(SHA256.HashData(body));
         var receivedAt = StudyTime.Format(study.Clock.GetUtcNow());
-        var stored = study.Events.Add(hash, parsed.Raw, userId, receivedAt, parsed.Fields);
+        var stored = await study.Events.AddAsync(hash, parsed.Raw, userId, receivedAt, parsed.Fields, http.RequestAborted);
         if (stored) study.Log($"Study: stored event {parsed.Fields.EventSubtype ?? "(unnamed)"} {hash[..12]}");
         await JsonReply.WriteAsync(http.Response, stored ? StatusCodes.Status201Created : StatusCodes.Status200OK,
             ("stored", stored), ("duplicate", !stored), ("hash", hash));

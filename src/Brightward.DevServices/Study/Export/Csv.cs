@@ -31,7 +31,7 @@ public static class Csv
         return text.ToString();
     }
 
-    private static void AppendField(StringBuilder line, string? value)
+    public static void AppendField(StringBuilder line, string? value)
     {
         if (string.IsNullOrEmpty(value)) return;
         if (LooksLikeFormula(value)) value = "'" + value;

@@ -38,6 +38,22 @@ public sealed class SrpServer(string poolName)
     /// <summary>An opaque single-use handle for a pending challenge (random bytes, Base64).</summary>
     public static string NewSecretBlock() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(SecretBlockSizeBytes));
 
+    private static readonly Lazy<(BigInteger A, BigInteger B, BigInteger SecretB, BigInteger Verifier)> Dummy = new(() =>
+    {
+        var verifier = BigInteger.ModPow(SrpGroup.G, SrpMath.GeneratePrivateKey(), SrpGroup.N);
+        var (b, B) = CreateServerKeys(verifier);
+        return (BigInteger.ModPow(SrpGroup.G, SrpMath.GeneratePrivateKey(), SrpGroup.N), B, b, verifier);
+    });
+
+    /// <summary>The arithmetic of <see cref="VerifyClaim"/> on throw-away values, for answers that fail before it.</summary>
+    public void SpendVerificationWork()
+    {
+        var (A, B, b, v) = Dummy.Value;
+        var u = SrpMath.ComputeU(A, B);
+        var S = SrpMath.ComputeServerS(A, v, u, b);
+        SrpMath.DeriveKey(S, u);
+    }
+
     /// <summary>
     /// Checks the client's PASSWORD_CLAIM_SIGNATURE over the canonical timestamp text; the comparison is constant-time.
     /// </summary>

@@ -1,0 +1,294 @@
+using Brightward.Engine;
+using Brightward.Game.Accounts;
+using Brightward.Game.Events;
+using Brightward.Game.Sessions;
+using Brightward.Game.Telemetry;
+using Brightward.Game.Tests.Faults;
+using Brightward.Game.Turn;
+
+namespace Brightward.Game.Tests.Sessions;
+
+/// <summary>
+/// The session's progress belongs to the participant: a second participant on the same device starts with their
+/// own (session id, today's turns, phase flags), and the first finds theirs again when they come back. Turn and
+/// session counts are one write, and a placebo phase resumed after a quit keeps its split.
+/// </summary>
+public sealed class ParticipantProgressTests : IDisposable
+{
+    readonly QueueRig rig = new();
+
+    public ParticipantProgressTests() => SaveData.ResetInMemoryState();
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        SaveData.ResetInMemoryState();
+        HomeScreenController.experimentMode = ExperimentMode.GameOnly;
+    }
+
+    static void SignIn(string user)
+    {
+        CredentialManager.userid = user;
+        LoginFlowManager.loginSuccessful = true;
+        LoginFlowManager.jsonIdToken = "token-" + user;
+        SaveData.UseParticipant(user);
+    }
+
+    [Fact]
+    public void A_second_participant_starts_with_their_own_progress_and_the_first_finds_theirs_again()
+    {
+        var a = rig.Start();
+        SignIn("user-A");
+        GameModeChangedEvent.Instance.Raise(GameMode.Phase2, 0);
+        SaveData.SaveTurnsInSession(14);
+        SaveData.SaveNumSessionsThisWeek(2);
+        SaveData.SaveDateOfLastSessionStart();
+        SaveData.SaveGame(3, 250, 4, 0.61f);
+        SaveData.SaveTipsShown(GameMode.Phase1, true);
+        rig.T.Step();
+        string sessionOfA = a.sessionId;
+        Assert.True(SaveData.GetPhaseState(true));
+
+        LoginFlowManager.SignOut();
+        SignIn("user-B");
+        rig.T.Step();
+        Assert.Equal(0, SaveData.LoadTurnsInSession());
+        Assert.Equal(0, SaveData.LoadNumSessionsThisWeek());
+        Assert.Equal(DateTime.MinValue.Date, SaveData.LoadDateOfLastSessionStart());
+        Assert.False(SaveData.GetPhaseState(true));
+        Assert.Equal(0, SaveData.LoadPlayerMedallions());
+        Assert.Equal(SaveData.DefaultMedianReactionTime, SaveData.LoadPlayerMedianReactionTime());
+        Assert.False(SaveData.LoadTipsShown(GameMode.Phase1));
+        a.SendEvent("entertipscreen", false);
+        Assert.NotEqual(sessionOfA, a.sessionId);
+        // B's own phase start is sent: A's flag does not suppress it.
+        GameModeChangedEvent.Instance.Raise(GameMode.Phase2, 0);
+        Assert.Equal(2, a.eventQueue.Count(p => p.eventName == "phasestart"));
+        Assert.Equal(a.sessionId, a.eventQueue.Last(p => p.eventName == "phasestart").sessionId);
+        SaveData.SaveTurnsInSession(3);
+
+        LoginFlowManager.SignOut();
+        SignIn("user-A");
+        a.SendEvent("entertipscreen", false);
+        Assert.Equal(14, SaveData.LoadTurnsInSession());
+        Assert.Equal(2, SaveData.LoadNumSessionsThisWeek());
+        Assert.True(SaveData.GetPhaseState(true));
+        Assert.Equal(sessionOfA, a.sessionId);
+        Assert.Equal(250, SaveData.LoadPlayerMedallions());
+        Assert.Equal(4, SaveData.LoadPlayerSkillLevel());
+        Assert.Equal(0.61f, SaveData.LoadPlayerMedianReactionTime());
+        Assert.True(SaveData.LoadTipsShown(GameMode.Phase1));
+        // The preferences show the signed-in participant's values under their usual keys.
+        Assert.Equal(14, Platform.preferences.GetInt("turnsinsession"));
+        Assert.Equal(sessionOfA, Platform.preferences.GetString("sessionid"));
+    }
+
+    [Fact]
+    public void A_device_used_before_progress_files_hands_its_progress_to_its_participant_only()
+    {
+        Platform.preferences.SetInt("turnsinsession", 7);
+        Platform.preferences.SetString("sessionid", "4711");
+        Platform.preferences.SetFloat("playermedianreactiontime", 0.7f);
+        SignIn("user-A");
+        Assert.Equal(7, SaveData.LoadTurnsInSession());
+        Assert.Equal("4711", SaveData.GetSessionID());
+        Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
+
+        // Read back from the participant's own file, as at the next start.
+        SaveData.ResetInMemoryState();
+        SaveData.UseParticipant("user-A");
+        Assert.Equal(7, SaveData.LoadTurnsInSession());
+        Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
+
+        SignIn("user-B");
+        Assert.Equal(0, SaveData.LoadTurnsInSession());
+        Assert.Equal("", SaveData.GetSessionID());
+    }
+
+    /// <summary>Stops every write from the chosen one on, as a kill of the process would.</summary>
+    sealed class KillSwitch
+    {
+        public int writesLeft = int.MaxValue;
+        public void Write()
+        {
+            if (writesLeft-- <= 0) throw new KilledException();
+        }
+    }
+
+    sealed class KilledException : Exception { }
+
+    sealed class KillablePreferences(IPreferences inner, KillSwitch kill) : IPreferences
+    {
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int d = 0) => inner.GetInt(key, d);
+        public float GetFloat(string key, float d = 0) => inner.GetFloat(key, d);
+        public string GetString(string key, string d = "") => inner.GetString(key, d);
+        public void SetInt(string key, int value) { kill.Write(); inner.SetInt(key, value); }
+        public void SetFloat(string key, float value) { kill.Write(); inner.SetFloat(key, value); }
+        public void SetString(string key, string value) { kill.Write(); inner.SetString(key, value); }
+        public void DeleteKey(string key) { kill.Write(); inner.DeleteKey(key); }
+        public void DeleteAll() { kill.Write(); inner.DeleteAll(); }
+        public void Save() { }
+    }
+
+    sealed class KillableFolder(IDataFolder inner, KillSwitch kill) : IDataFolder
+    {
+        public string path => inner.path;
+        public IReadOnlyList<string> List(string pattern = "*") => inner.List(pattern);
+        public bool Exists(string name) => inner.Exists(name);
+        public byte[] ReadBytes(string name) => inner.ReadBytes(name);
+        public string ReadText(string name) => inner.ReadText(name);
+        public void WriteBytes(string name, byte[] data) { kill.Write(); inner.WriteBytes(name, data); }
+        public void WriteText(string name, string text) { kill.Write(); inner.WriteText(name, text); }
+        public void Delete(string name) { kill.Write(); inner.Delete(name); }
+    }
+
+    [Fact]
+    public void The_last_turn_of_a_session_and_the_week_count_are_one_write_wherever_a_kill_lands()
+    {
+        const int rounds = 3;
+        for (int killAt = 0; killAt < 12; killAt++)
+        {
+            var prefs = new MemoryPreferences();
+            var folder = new MemoryDataFolder();
+            var kill = new KillSwitch();
+            Platform.preferences = new KillablePreferences(prefs, kill);
+            Platform.dataFolder = new KillableFolder(folder, kill);
+            SaveData.ResetInMemoryState();
+            SignIn("user-1");
+            SaveData.SaveSessionID("4711");
+            SaveData.SaveTurnsInSession(2 * rounds - 1);
+            SaveData.SaveNumSessionsThisWeek(1);
+
+            var gm = rig.T.Add<GameManager>("GameManager " + killAt);
+            gm.numRounds = rounds;
+            rig.T.Step();
+            gm.ChangeGameMode(GameMode.Phase2, rounds - 1);
+            kill.writesLeft = killAt;
+            bool killed = false;
+            try { gm.EndRound(true, false); }
+            catch (KilledException) { killed = true; }
+
+            // The next start of the process, and the participant signs in.
+            kill.writesLeft = int.MaxValue;
+            Platform.preferences = prefs;
+            Platform.dataFolder = folder;
+            SaveData.ResetInMemoryState();
+            SignIn("user-1");
+            var seen = (SaveData.LoadTurnsInSession(), SaveData.LoadNumSessionsThisWeek());
+            Assert.True(seen == (2 * rounds - 1, 1) || seen == (2 * rounds, 2),
+                $"kill at write {killAt} (killed: {killed}) left turns and sessions at {seen}");
+            if (!killed) Assert.Equal((2 * rounds, 2), seen);
+            gm.sceneObject.Destroy();
+            rig.T.Step();
+        }
+    }
+
+    [Fact]
+    public void The_turn_that_ends_a_session_records_its_phase_end_and_the_next_session_in_the_same_frame()
+    {
+        var a = rig.Start();
+        SignIn("user-1");
+        var gm = rig.T.Add<GameManager>("GameManager");
+        gm.numRounds = 2;
+        rig.T.Step();
+        GameModeChangedEvent.Instance.Raise(GameMode.Phase2, 1);
+        SaveData.SetPhaseState(true, true);
+        SaveData.SaveTurnsInSession(3);
+        string session = a.sessionId;
+
+        gm.EndRound(true, false); // no frame is stepped after it
+
+        var onDisk = Platform.dataFolder.List("*.json").Select(Platform.dataFolder.ReadText).ToList();
+        var phaseEnd = Assert.Single(onDisk, d => QueueRig.Subtype(d) == "phaseend");
+        Assert.Equal(session, QueueRig.SessionOf(phaseEnd));
+        Assert.Single(onDisk, d => QueueRig.Subtype(d) == "turnend");
+        Assert.False(SaveData.GetPhaseState(true));
+        Assert.NotEqual(session, SaveData.GetSessionID());
+        Assert.Equal(SaveData.GetSessionID(), a.sessionId);
+        Assert.Equal(4, SaveData.LoadTurnsInSession());
+    }
+
+    [Fact]
+    public void Medallions_reach_the_participants_file_with_the_turn_or_when_the_app_goes_away_not_one_write_each()
+    {
+        var folder = new MemoryDataFolder();
+        var kill = new KillSwitch();
+        Platform.dataFolder = new KillableFolder(folder, kill);
+        SignIn("user-1");
+        kill.writesLeft = 0; // any write of the file from here on would fail the test
+        for (int i = 1; i <= 20; i++) SaveData.SavePlayerMedallions(i);
+        SaveData.SavePlayerMedianReactionTime(0.5f);
+        Assert.Equal(20, SaveData.LoadPlayerMedallions());
+
+        kill.writesLeft = 1;
+        SaveData.SaveCountedTurn(false, null);
+        kill.writesLeft = 0;
+        SaveData.ResetInMemoryState();
+        Platform.dataFolder = folder;
+        SignIn("user-1");
+        Assert.Equal(20, SaveData.LoadPlayerMedallions());
+        Assert.Equal(1, SaveData.LoadTurnsInSession());
+
+        // The app goes to the background.
+        var a = rig.Start();
+        SaveData.SavePlayerMedallions(21);
+        rig.T.Loop.SetAppPaused(true);
+        SaveData.ResetInMemoryState();
+        SignIn("user-1");
+        Assert.Equal(21, SaveData.LoadPlayerMedallions());
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 4)]
+    [InlineData(3, 6)]
+    [InlineData(4, 3)]
+    [InlineData(5, 7)]
+    [InlineData(6, 5)]
+    [InlineData(7, 2)]
+    [InlineData(8, 8)]
+    [InlineData(9, 4)]
+    [InlineData(10, 1)]
+    [InlineData(11, 9)]
+    [InlineData(12, 5)]
+    public void A_placebo_phase_resumed_after_a_quit_keeps_its_half_and_half_split(int seed, int turnsBeforeQuit)
+    {
+        const int rounds = 10;
+        Rng.Seed(seed);
+        HomeScreenController.experimentMode = ExperimentMode.PlaceboGroup;
+        SignIn("user-1");
+        SaveData.SaveSessionID("4711");
+        var moods = new List<bool>();
+
+        var gm = rig.T.Add<GameManager>("GameManager");
+        gm.numRounds = rounds;
+        rig.T.Step();
+        gm.ChangeGameMode(GameMode.Phase1, 0);
+        for (int i = 0; i < turnsBeforeQuit; i++) PlayCountedTurn(gm, moods);
+        // A turn under way when the player quits: its probe was drawn, the turn is not counted.
+        gm.GetRandomPlaceboFace();
+
+        // The player quits; a new process shows the home screen, which resumes the phase.
+        gm.sceneObject.Destroy();
+        rig.T.Step();
+        SaveData.ResetInMemoryState();
+        SignIn("user-1");
+        var resumed = rig.T.Add<GameManager>("GameManager after the quit");
+        resumed.numRounds = rounds;
+        rig.T.Step();
+        resumed.ChangeGameMode(GameMode.Phase1, SaveData.LoadTurnsInSession());
+        while (moods.Count < rounds) PlayCountedTurn(resumed, moods);
+
+        Assert.Equal(rounds / 2, moods.Count(happy => happy));
+        Assert.Equal(0, resumed.numHappyRemaining);
+        Assert.Equal(0, resumed.numSadRemaining);
+    }
+
+    static void PlayCountedTurn(GameManager gm, List<bool> moods)
+    {
+        gm.isHappy = gm.GetRandomPlaceboFace();
+        moods.Add(gm.isHappy);
+        gm.EndRound(false, false);
+    }
+}
