@@ -21,6 +21,7 @@ public sealed class EmbeddedStart
         {
             var services = await EmbeddedServices.StartAsync(config, dataFolder);
             Log.Info($"Local user pool and study backend at {services.baseAddress}");
+            Log.Info($"Mailbox of the local user pool (the codes it would e-mail): {services.mailboxPage}");
             return services;
         }
         catch (Exception e)

@@ -13,12 +13,16 @@ namespace Brightward.Desktop.Tests.PuckWindow;
 [Collection(WindowCollection.Name)]
 public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
 {
-    /// <summary>Where the ricochet score's figures stand in the window: the middle of the top strip, clear of the sky above it.</summary>
-    static readonly Rect ScoreFigures = new(215, 66, 90, 42);
+    /// <summary>
+    /// Where the ricochet score's figures stand in the window (scale 1): the play scene places the label at
+    /// <see cref="Game.Scene.PlayScene.RicochetScorePosition"/> from the screen's centre, near the field's top.
+    /// </summary>
+    static readonly Rect ScoreFigures = new(270 - 70, 480 - Game.Scene.PlayScene.RicochetScorePosition.Y - 25, 140, 50);
 
     /// <summary>
     /// Pixels of the score's figures that are dark ink in one shot and not in the other. The figures stand over the
-    /// turns bar, whose light fill grows at the end of each turn; only a change of figures changes the ink.
+    /// field's sky, where the puck, the flowers and the sparkles are light or coloured: only a change of figures
+    /// changes the ink.
     /// </summary>
     static int FiguresChanged(Shot a, Shot b)
     {
