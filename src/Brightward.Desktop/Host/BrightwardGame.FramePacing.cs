@@ -63,9 +63,6 @@ public sealed partial class BrightwardGame
         fieldHiddenBy ??= HidesField;
         var print = fingerprint.Compute(loop.Scene, fieldHiddenBy);
         bool active = IsActive && !life.paused;
-        // Only screens that cover the play field are paced (home, accounts), and any screen in the background:
-        // while the field shows, every frame is drawn as before, so play and its timing are untouched.
-        if (active && !fieldHidden) input = true;
         if (!p.ShouldDraw(pacingClock.Elapsed.TotalSeconds, print, input, active, fingerprint.textInputFocused))
         {
             SuppressDraw();

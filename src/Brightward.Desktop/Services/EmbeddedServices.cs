@@ -30,7 +30,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     public static readonly IReadOnlySet<string> LocalKeys = new HashSet<string>
     {
         "UserPool:Region", "UserPool:PoolId", "UserPool:ClientId", "UserPool:Endpoint",
-        "Study:EventBaseUrl", "Study:ParticipantBaseUrl", "Legal:TermsUrl",
+        "Study:EventBaseUrl", "Study:ParticipantBaseUrl", "Legal:TermsUrl", Game.Accounts.LoginFlowManager.MailboxPageSetting,
     };
 
     public static async Task<EmbeddedServices> StartAsync(IConfiguration config, string gameDataFolder)
