@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-need_pkgs=(xvfb xauth xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxss1 libxfixes3 libxrender1 dbus)
+need_pkgs=(xvfb xauth xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxss1 libxfixes3 libxrender1 dbus zip unzip)
 missing=()
 for p in "${need_pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -17,6 +17,18 @@ if [ ${#missing[@]} -gt 0 ]; then
     apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || echo "test.sh: some packages could not be installed; window tests may be skipped"
   else
     echo "test.sh: missing Debian packages (install them as root for the window tests): ${missing[*]}"
+  fi
+fi
+
+# The dashboard's browser tests drive the system Chromium through Playwright (its own browser download is not used).
+if ! command -v chromium >/dev/null 2>&1 && ! command -v chromium-browser >/dev/null 2>&1; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
+    echo "test.sh: installing chromium"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null || true
+    apt-get install -y -qq --no-install-recommends chromium fonts-dejavu-core >/dev/null || echo "test.sh: chromium could not be installed; the dashboard's browser tests will fail"
+  else
+    echo "test.sh: chromium is missing (install it as root, or set BRIGHTWARD_CHROMIUM); the dashboard's browser tests will fail"
   fi
 fi
 
@@ -46,13 +58,19 @@ fi
 if pg_find; then
   pg_dir=$(mktemp -d)
   [ "$(id -u)" = "0" ] && chown postgres "$pg_dir"
-  pg_port=""
-  for _ in $(seq 1 50); do
-    p=$((20000 + RANDOM % 40000))
-    if ! (exec 3<>/dev/tcp/127.0.0.1/$p) 2>/dev/null; then pg_port=$p; break; fi
-  done
-  if pg_as "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U brightward >"$pg_dir/initdb.log" 2>&1 \
-     && pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1" -l "$pg_dir/log" -w start >/dev/null \
+  # A port below the kernel's ephemeral range (outgoing connections take those), and another one if it was taken
+  # after all: a port can be in use without anything accepting on it.
+  pg_started=""
+  if pg_as "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U brightward >"$pg_dir/initdb.log" 2>&1; then
+    for _ in $(seq 1 8); do
+      pg_port=$((15000 + RANDOM % 17000))
+      if (exec 3<>/dev/tcp/127.0.0.1/$pg_port) 2>/dev/null; then continue; fi
+      if pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1" -l "$pg_dir/log" -w start >/dev/null 2>&1; then
+        pg_started=1; break
+      fi
+    done
+  fi
+  if [ -n "$pg_started" ] \
      && "$pg_bin/psql" -q -h 127.0.0.1 -p "$pg_port" -U brightward -d postgres -c "create database brightward_tests" >/dev/null; then
     export BRIGHTWARD_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=brightward;Database=brightward_tests"
     echo "test.sh: PostgreSQL $("$pg_bin/postgres" --version | awk '{print $3}') on 127.0.0.1:$pg_port for the storage tests"
@@ -70,6 +88,17 @@ dotnet build Brightward.slnx --no-restore -c Release -v q -nologo
 
 status=0
 results=$(mktemp -d)
+
+# The release bundles are made once here and shared by the release tests (publishing four runtimes is slow).
+release_out="$results/release"
+release_start=$SECONDS
+if bash scripts/release.sh --out "$release_out" > "$results/release.log" 2>&1; then
+  export BRIGHTWARD_RELEASE_DIR="$release_out"
+  grep "published" "$results/release.log" || true
+  echo "test.sh: release bundles made in $((SECONDS - release_start)) s"
+else
+  echo "test.sh: scripts/release.sh failed:"; tail -40 "$results/release.log"; status=1
+fi
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   echo "== $name"

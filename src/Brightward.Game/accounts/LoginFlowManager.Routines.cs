@@ -151,7 +151,7 @@ public sealed partial class LoginFlowManager
         }
         CredentialManager.userid = id;
         // From here on the progress read and written is this participant's own.
-        SaveData.UseParticipant(id);
+        SaveData.UseParticipant(id, emailAddress);
         Log.Info("Signed in as user " + id);
         SaveData.SaveEmail(emailAddress);
 

@@ -64,9 +64,10 @@ public static partial class SaveData
     /// <summary>
     /// Switches the progress to <paramref name="participantId"/> ("" at a log-out). A participant seen for the first
     /// time starts with no progress of their own, except on a device that kept one participant's progress in the
-    /// preferences alone before progress files existed: that participant takes it over.
+    /// preferences alone before progress files existed: that participant (the one whose e-mail address the device
+    /// stored, when <paramref name="emailAddress"/> is given) takes it over.
     /// </summary>
-    public static void UseParticipant(string participantId)
+    public static void UseParticipant(string participantId, string? emailAddress = null)
     {
         participantId ??= "";
         if (participantId == participant && (participantId == "" || progress != null)) return;
@@ -77,17 +78,19 @@ public static partial class SaveData
             progress = null;
             return;
         }
-        progress = ReadProgress(participantId) ?? FirstProgress(participantId);
+        progress = ReadProgress(participantId) ?? FirstProgress(participantId, emailAddress);
         WriteProgress();
         MirrorToPreferences();
     }
 
-    static Dictionary<string, object> FirstProgress(string participantId)
+    static Dictionary<string, object> FirstProgress(string participantId, string? emailAddress)
     {
         var first = new Dictionary<string, object>(StringComparer.Ordinal);
         string owner = Prefs.GetString(ProgressOwnerKey, "");
+        string storedEmail = GetEmail();
+        bool sameAccount = emailAddress == null || storedEmail == "" || string.Equals(storedEmail, emailAddress, StringComparison.OrdinalIgnoreCase);
         bool fromBefore = owner == participantId
-                          || (owner == "" && Platform.dataFolder.List("*" + ProgressSuffix).Count == 0);
+                          || (owner == "" && sameAccount && Platform.dataFolder.List("*" + ProgressSuffix).Count == 0);
         if (!fromBefore) return first;
         foreach (var key in ProgressKeys)
         {
@@ -126,7 +129,8 @@ public static partial class SaveData
             if (changed && deferredOnly) progressDirty = true;
             else if (changed) WriteProgress();
         }
-        foreach (var (key, value) in changes) SetPreference(key, value);
+        foreach (var (key, value) in changes)
+            if (key != CountedTurnDocumentsKey) SetPreference(key, value);
         if (progress != null) Prefs.SetString(ProgressOwnerKey, participant);
     }
 
@@ -228,11 +232,24 @@ public static partial class SaveData
 
     // ---- what the turn loop stores at the end of a counted turn ----
 
+    /// <summary>Key of the study documents kept with the last counted turn (in the participant's file only).</summary>
+    const string CountedTurnDocumentsKey = "countedturndocuments";
+
+    /// <summary>
+    /// What the study events keep with a counted turn: its documents (file name and text), and after the phase's
+    /// last turn the next session's id (second phase) or the cleared flag of the first phase.
+    /// </summary>
+    public readonly record struct CountedTurnRecord(IReadOnlyList<(string name, string text)>? documents, string? nextSessionId, bool clearPhaseOneFlag);
+
+    /// <summary>Set by the study events: asked, as a turn is counted, for what goes into the same write.</summary>
+    public static Func<bool, CountedTurnRecord>? countedTurnRecord;
+
     /// <summary>
     /// A counted turn: today's turn count rises by one, together with (when it ends the session) the week's
-    /// session count and with the placebo probes left for the rest of the phase, in one write.
+    /// session count, the placebo probes left for the rest of the phase and the turn's study documents, in one
+    /// write.
     /// </summary>
-    public static void SaveCountedTurn(bool endsSession, PlaceboProbes? probesLeft)
+    public static void SaveCountedTurn(bool endsSession, PlaceboProbes? probesLeft, bool endsPhase = false)
     {
         var changes = new List<(string, object)> { (TurnsInSessionKey, LoadTurnsInSession() + 1) };
         if (endsSession) changes.Add((NumSessionsThisWeekKey, LoadNumSessionsThisWeek() + 1));
@@ -242,7 +259,53 @@ public static partial class SaveData
             changes.Add((PlaceboHappyKey, p.happy));
             changes.Add((PlaceboSadKey, p.sad));
         }
+        // Only a participant's own file can hold the documents with the count in one write.
+        if (progress != null && countedTurnRecord?.Invoke(endsPhase) is { documents: { Count: > 0 } docs } record)
+        {
+            changes.Add((CountedTurnDocumentsKey, EncodeDocuments(docs)));
+            if (record.nextSessionId is { } next)
+            {
+                changes.Add((SessionIdKey, next));
+                changes.Add((InPhase2Key, 0));
+            }
+            if (record.clearPhaseOneFlag) changes.Add((InPhase1Key, 0));
+        }
         UpdateProgress(changes.ToArray());
+    }
+
+    /// <summary>The study documents kept with the participant's last counted turn.</summary>
+    public static IReadOnlyList<(string name, string text)> LoadCountedTurnDocuments()
+    {
+        if (progress == null || !progress.TryGetValue(CountedTurnDocumentsKey, out var v) || v is not string json) return [];
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return doc.RootElement.EnumerateArray()
+                .Select(e => (e.GetProperty("name").GetString() ?? "", e.GetProperty("text").GetString() ?? ""))
+                .ToList();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return [];
+        }
+    }
+
+    static string EncodeDocuments(IReadOnlyList<(string name, string text)> docs)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (var (name, text) in docs)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteString("text", text);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>The placebo probes left after the last counted turn of the phase <paramref name="phase"/>, if stored.</summary>

@@ -27,9 +27,15 @@ public sealed partial class AnalyticsManager
     /// id) can be unknown yet; such an event waits in its own file until they are known.
     /// </summary>
     void DelayPostEvent(string eventName, bool hasPhase, bool isPhaseTwo, bool hasReactionTime, float reactionTime,
+        int turnNum, int turnPoints, string? turnId) =>
+        Store(Capture(eventName, hasPhase, isPhaseTwo, hasReactionTime, reactionTime, turnNum, turnPoints, turnId));
+
+    /// <summary>An event as it is at this moment: its values, whether it is complete, its document and file name.</summary>
+    readonly record struct CapturedEvent(DocumentValues values, bool complete, string doc, string name);
+
+    CapturedEvent Capture(string eventName, bool hasPhase, bool isPhaseTwo, bool hasReactionTime, float reactionTime,
         int turnNum, int turnPoints, string? turnId)
     {
-        Platform.gameAnalytics.DesignEvent(eventName);
         string participant = SignedInParticipant;
         TakeParticipantSession();
         var values = new DocumentValues(
@@ -42,9 +48,14 @@ public sealed partial class AnalyticsManager
             turnId);
         bool complete = participant != "" && HomeScreenController.ArmKnownFor(participant);
         string doc = complete ? BuildDocument(values) : BuildDocument(values, "");
-        string name = Hash128.Compute(doc) + (complete ? ".json" : WaitingSuffix);
-        if (!TryStore(eventName, name, doc)) return;
-        eventQueue.Enqueue(PendingPost.Raised(values, complete, doc, PathOf(name)));
+        return new CapturedEvent(values, complete, doc, Hash128.Compute(doc) + (complete ? ".json" : WaitingSuffix));
+    }
+
+    void Store(in CapturedEvent e)
+    {
+        Platform.gameAnalytics.DesignEvent(e.values.eventName);
+        if (!TryStore(e.values.eventName, e.name, e.doc)) return;
+        eventQueue.Enqueue(PendingPost.Raised(e.values, e.complete, e.doc, PathOf(e.name)));
     }
 
     static bool TryStore(string eventName, string name, string doc)
@@ -114,6 +125,7 @@ public sealed partial class AnalyticsManager
         sessionParticipant = SaveData.participant;
         sessionId = SaveData.GetSessionID();
         if (sessionId == "") ResetSession();
+        RestoreCountedTurnDocuments();
     }
 
     static bool BelongsTo(PendingPost p, string participant) => p.owner == "" || p.owner == participant;
@@ -128,6 +140,7 @@ public sealed partial class AnalyticsManager
             string participant = SignedInParticipant;
             if (participant != "")
             {
+                TakeParticipantSession();
                 FinishWaitingEvents(participant);
                 var post = TakeNextFor(participant);
                 if (post != null) yield return Wait.For(PostEventFromJson(post));

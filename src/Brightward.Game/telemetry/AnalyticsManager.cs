@@ -52,16 +52,23 @@ public sealed partial class AnalyticsManager : Component
         sessionId = SaveData.GetSessionID();
         if (sessionId == "") ResetSession();
         Platform.gameAnalytics.Initialize();
+        SaveData.countedTurnRecord = PrepareCountedTurn;
         OnAppStart();
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        SaveData.countedTurnRecord = null;
     }
 
     /// <summary>Forgets the process-wide instance (tests start afresh).</summary>
-    public static void ResetForTests() => Instance = null;
+    public static void ResetForTests()
+    {
+        Instance = null;
+        SaveData.countedTurnRecord = null;
+    }
 
     void OnAppStart()
     {
@@ -149,6 +156,14 @@ public sealed partial class AnalyticsManager : Component
     void OnTurnEnd(bool didAutoAdvance)
     {
         if (didAutoAdvance) return;
+        if (preparedTurnEnd is { } prepared)
+        {
+            // Fixed, and kept with the progress, when the turn was counted.
+            preparedTurnEnd = null;
+            curTurnScore = 0;
+            Store(prepared);
+            return;
+        }
         int points = curTurnScore;
         curTurnScore = 0;
         int turnNum = GameManager.Instance?.roundsPlayed ?? 0;
@@ -189,6 +204,15 @@ public sealed partial class AnalyticsManager : Component
     /// <summary>"phaseend"; after the second phase the flag is cleared and a new session drawn in one write.</summary>
     void EndPhase()
     {
+        if (preparedPhaseEnd is { } prepared)
+        {
+            // The flag and the next session were stored with the counted turn that ended the phase.
+            preparedPhaseEnd = null;
+            Store(prepared);
+            if (preparedNextSession is { } next) sessionId = next;
+            preparedNextSession = null;
+            return;
+        }
         if (CurrentModeIsPhaseTwo)
         {
             SendEvent("phaseend", true);

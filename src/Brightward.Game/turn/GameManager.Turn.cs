@@ -91,7 +91,8 @@ public sealed partial class GameManager
         if (!didAutoAdvance)
         {
             roundsPlayed += 1;
-            SaveData.SaveCountedTurn(endsSession, new PlaceboProbes(PlaceboPhase(curGameMode), numHappyRemaining, numSadRemaining));
+            SaveData.SaveCountedTurn(endsSession, new PlaceboProbes(PlaceboPhase(curGameMode), numHappyRemaining, numSadRemaining),
+                endsPhase: roundsPlayed >= numRounds);
         }
         if (curGameMode == GameMode.Phase2 && puck != null) StartRoutine(DisappearPuck());
 

@@ -2,27 +2,27 @@ using System.Numerics;
 using Brightward.Desktop.Tests.Journey;
 using Brightward.Desktop.Tests.Window;
 using Brightward.Engine;
+using Brightward.Game.Scene;
 using Xunit.Abstractions;
 
 namespace Brightward.Desktop.Tests.PuckWindow;
 
 /// <summary>
 /// The ricochet field in the real window: obstacles and flowers lie in the play area, and a mouse flick straight
-/// at a flower with no obstacle in the way picks it up, which the score above the field shows.
+/// at a flower with no obstacle in the way picks it up, which the score at the top of the field shows.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>
-    /// Where the ricochet score's figures stand in the window (scale 1): the play scene places the label at
-    /// <see cref="Game.Scene.PlayScene.RicochetScorePosition"/> from the screen's centre, near the field's top.
+    /// Where the ricochet score's figures stand in the window (scale 1): just inside the wall's top, from the scene's
+    /// own position of the label (canvas units from the middle, y up).
     /// </summary>
-    static readonly Rect ScoreFigures = new(270 - 70, 480 - Game.Scene.PlayScene.RicochetScorePosition.Y - 25, 140, 50);
+    static readonly Rect ScoreFigures = new(270 + PlayScene.RicochetScorePosition.X - 45, 480 - PlayScene.RicochetScorePosition.Y - 21, 90, 42);
 
     /// <summary>
-    /// Pixels of the score's figures that are dark ink in one shot and not in the other. The figures stand over the
-    /// field's sky, where the puck, the flowers and the sparkles are light or coloured: only a change of figures
-    /// changes the ink.
+    /// Pixels of the score's figures that are dark ink in one shot and not in the other. The figures stand on the
+    /// field's mat; only a change of figures changes the ink there.
     /// </summary>
     static int FiguresChanged(Shot a, Shot b)
     {
@@ -55,7 +55,7 @@ public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
         {
             var seen = session.WaitForPuck(turn + 1, (s, puck) =>
             {
-                // A puck placed on a flower picks it up as it unlocks: the score must stand still before the flick.
+                // The score must stand still before the flick, so that only the flick can change it.
                 var previous = lastSeen;
                 lastSeen = s;
                 if (previous == null || FiguresChanged(s, previous) > 5 || FieldPicture.PuckOnObstacle(s, puck)) return null;

@@ -105,6 +105,24 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal("", SaveData.GetSessionID());
     }
 
+    [Fact]
+    public void On_such_a_device_another_account_signing_in_first_does_not_take_the_progress_over()
+    {
+        Platform.preferences.SetInt("turnsinsession", 7);
+        SaveData.SaveEmail("a@example.org");
+        SaveData.UseParticipant("user-B", "b@example.org");
+        Assert.Equal(0, SaveData.LoadTurnsInSession());
+    }
+
+    [Fact]
+    public void On_such_a_device_its_own_account_takes_the_progress_over_whatever_the_case_of_its_address()
+    {
+        Platform.preferences.SetInt("turnsinsession", 7);
+        SaveData.SaveEmail("a@example.org");
+        SaveData.UseParticipant("user-A", "A@example.org");
+        Assert.Equal(7, SaveData.LoadTurnsInSession());
+    }
+
     /// <summary>Stops every write from the chosen one on, as a kill of the process would.</summary>
     sealed class KillSwitch
     {
@@ -182,6 +200,63 @@ public sealed class ParticipantProgressTests : IDisposable
             gm.sceneObject.Destroy();
             rig.T.Step();
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kill_anywhere_in_a_counted_turn_leaves_no_counted_turn_without_its_turnend_nor_a_turnend_uncounted(bool lastOfPhase)
+    {
+        const int rounds = 3;
+        int before = lastOfPhase ? rounds - 1 : rounds - 2;
+        for (int killAt = 0; killAt < 16; killAt++)
+        {
+            // A run of the game, killed at its killAt-th write from the turn's end on; the backend is down.
+            var prefs = new MemoryPreferences();
+            var folder = new MemoryDataFolder();
+            var kill = new KillSwitch();
+            var run = new GameTestLoop();
+            Platform.preferences = new KillablePreferences(prefs, kill);
+            Platform.dataFolder = new KillableFolder(folder, kill);
+            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            AnalyticsManager.ResetForTests();
+            SaveData.ResetInMemoryState();
+            SignIn("user-1");
+            SaveData.SaveTurnsInSession(rounds + before);
+            var analytics = run.Add<AnalyticsManager>("AnalyticsManager");
+            var gm = run.Add<GameManager>("GameManager");
+            gm.numRounds = rounds;
+            run.Step();
+            GameModeChangedEvent.Instance.Raise(GameMode.Phase2, before);
+            NewTurnStartedEvent.Instance.Raise(1f);
+            string session = analytics.sessionId;
+            kill.writesLeft = killAt;
+            try { gm.EndRound(true, false); }
+            catch (KilledException) { }
+
+            // The next start (a new process: nobody signed in yet); the participant signs in.
+            LoginFlowManager.SignOut();
+            var next = new GameTestLoop();
+            Platform.preferences = prefs;
+            Platform.dataFolder = folder;
+            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            AnalyticsManager.ResetForTests();
+            SaveData.ResetInMemoryState();
+            next.Add<AnalyticsManager>("AnalyticsManager after the kill");
+            next.Step();
+            SignIn("user-1");
+            next.Step(3);
+
+            bool counted = SaveData.LoadTurnsInSession() == rounds + before + 1;
+            var docs = folder.List("*.json").Select(folder.ReadText).ToList();
+            var turnEnds = docs.Where(d => QueueRig.Subtype(d) == "turnend").ToList();
+            string why = $"kill at write {killAt}: counted {counted}, documents {string.Join(", ", docs.Select(QueueRig.Subtype))}";
+            Assert.True(turnEnds.Count == (counted ? 1 : 0), why);
+            Assert.True(docs.Count(d => QueueRig.Subtype(d) == "phaseend") == (counted && lastOfPhase ? 1 : 0), why);
+            if (lastOfPhase) Assert.True(counted == (SaveData.GetSessionID() != session), why);
+            if (lastOfPhase) Assert.True(!counted || !SaveData.GetPhaseState(true), why);
+        }
+        AnalyticsManager.ResetForTests();
     }
 
     [Fact]
