@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Brightward.Bench;
+using Brightward.Bench.Allocation;
 using Brightward.Bench.EngineFrames;
 using Brightward.Bench.Play;
 using Brightward.Bench.Services;
 using Brightward.Bench.Session;
 using Brightward.Bench.Startup;
+using Brightward.Bench.Window;
 
 // The start-up benchmark's reference: a console program that does nothing but print.
 if (args is [TrivialProgram.Argument])
@@ -18,11 +20,14 @@ Benchmark[] all =
     new EngineFrameBench(),
     new PlayTurnBench(Brightward.Game.GameMode.Phase1),
     new PlayTurnBench(Brightward.Game.GameMode.Phase2),
+    new PlayTurnBench(Brightward.Game.GameMode.Ricochet),
     new WallFrameBench(),
     new SignInBench(),
     new IngestBench(),
     new StartupBench(),
+    new WindowCpuBench(),
     new SessionMemoryBench(),
+    new AllocationSourcesBench(),
     new Brightward.Bench.Backend.BackendThroughputBench(),
     new Brightward.Bench.Backend.TableSizeBench(),
     new Brightward.Bench.Backend.StudyLoadBench(),

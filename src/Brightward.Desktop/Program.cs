@@ -13,6 +13,9 @@ public static class Program
         if (args.Length > 0 && args[0] == RemindInvocation.Command) return ReminderCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "check") return Brightward.StudyCheck.CheckCommand.Run(args[1..], Console.Out, Console.Error);
 
+        StartupTimeline.Mark("main");
+        // The sounds are made on worker threads while the services, the scene and the window come up.
+        var sounds = Brightward.Game.Shell.SoundBank.PrepareInBackground();
         var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
         using var services = DesktopServices.Install(config);
         if (settingsProblem != null)
@@ -25,26 +28,31 @@ public static class Program
         var options = HostOptions.From(config, args);
 
         var settings = new DesktopSettings(config);
-        EmbeddedServices? embedded = null;
+        options = options with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
+        // The local services start beside the scene and the window; a service setting read before they are up
+        // waits for them (see EmbeddedStart).
+        EmbeddedStart? embedded = null;
         if (settings.isEmbedded)
         {
-            try
-            {
-                embedded = EmbeddedServices.StartAsync(config, settings.dataFolder).GetAwaiter().GetResult();
-                Platform.setting = embedded.Overlay(config, Platform.setting);
-                Log.Info($"Local user pool and study backend at {embedded.baseAddress}");
-                Log.Info($"Mailbox of the local user pool (the codes it would e-mail): {embedded.mailboxPage}");
-            }
-            catch (Exception e)
-            {
-                Log.Error($"The local services could not start; accounts and study events will not work: {e.Message}");
-            }
+            embedded = EmbeddedStart.Begin(config, settings.dataFolder);
+            Platform.setting = embedded.Overlay(config, Platform.setting);
         }
+        StartupTimeline.Mark("configuration read");
 
         var loop = new GameLoop();
         loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");
+        // Each turn's timing record, kept beside the study events (never in them).
+        if (scene == "game")
+        {
+            var timing = new Game.Telemetry.TurnTimingStore();
+            // Sent on only to the game's own local backend, and only when the study asks for the records.
+            if (embedded != null && string.IsNullOrEmpty(config["Study:EventBaseUrl"]) && Game.Telemetry.TurnTimingSender.Requested())
+                timing.stored = r => Game.Telemetry.TurnTimingSender.Send(r);
+            Game.Telemetry.TurnTimingRecorder.AddTo(loop.Scene, timing);
+        }
+        StartupTimeline.Mark("scene built");
 
         using var game = new BrightwardGame(loop, options, haptics)
         {
@@ -53,7 +61,8 @@ public static class Program
                 && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
         };
         game.Run();
-        embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        embedded?.Stop();
+        sounds.Wait();
         return 0;
     }
 }

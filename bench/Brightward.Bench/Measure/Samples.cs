@@ -10,6 +10,9 @@ public sealed class Samples
 
     public int Count => values.Count;
 
+    /// <summary>The i-th value in the order added.</summary>
+    public double At(int i) => values[i];
+
     public void Add(double value)
     {
         values.Add(value);

@@ -34,14 +34,15 @@ public sealed class PlayTurnBench(GameMode mode) : Benchmark
         }
 
         using var h = new PlayHarness(mode, Rounds, seed: 2);
+        Func<long> aether = () => h.Loop.Physics.worldStepAllocatedBytes;
         FrameMeter.WarmUp(h.Step, minFrames: 300, minTime: TimeSpan.FromSeconds(0.3), maxFrames: 100_000);
-        var idle = new FrameMeter();
+        var idle = new FrameMeter(asideBytes: aether);
         idle.Begin();
         for (int i = 0; i < IdleFrames; i++) idle.Frame(h.Step);
 
         h.PressStart();
-        var all = new FrameMeter();
-        var response = new FrameMeter();
+        var all = new FrameMeter(asideBytes: aether);
+        var response = new FrameMeter(asideBytes: aether);
         all.Begin();
         int frames = PlayPhase(h, all, response);
 

@@ -76,8 +76,8 @@ public sealed class WallFrameBench : Benchmark
         string[] headers = ["Measured", "Frames", "Median", "p95", "Mean", "Allocated / frame", "Gen-0 GCs"];
         string[] Cells(FrameMeter m, string label)
         {
-            var c = m.Cells(label); // label, frames, median, p95, max, mean, bytes, gen-0
-            return [c[0], c[1], c[2], c[3], c[5], c[6], c[7]];
+            var c = m.Cells(label); // label, frames, median, p95, p99, max, mean, bytes, allocating, aside, gen-0
+            return [c[0], c[1], c[2], c[3], c[6], c[7], c[10]];
         }
         new Table(headers)
             .Row($"Wall's own frame work, {gaps} gaps travelling (BorderWallFrameCost.Measure: gap travel, drawing pass, collider boxes placed)",

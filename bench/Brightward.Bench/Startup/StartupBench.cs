@@ -16,7 +16,7 @@ public sealed class StartupBench : Benchmark
     public override string Name => "startup";
     public override string Summary => $"start-up to the first drawn frame of the real window (median of {Runs}) and peak resident memory";
 
-    sealed record Series(Samples starts, Samples peaks, int failed)
+    sealed record Series(Samples starts, Samples peaks, int failed, string? timeline = null)
     {
         public string[] Cells(string label) =>
         [
@@ -34,14 +34,16 @@ public sealed class StartupBench : Benchmark
         var starts = new Samples();
         var peaks = new Samples();
         int failed = 0;
+        string? timeline = null;
         for (int i = 0; i < Runs; i++)
         {
             var run = XvfbRun.Run(command, line, Timeout, workingDirectory);
             if (run.secondsToLine is { } s) starts.Add(s * 1000);
             else failed++;
             if (run.peakResidentKiB is { } kib) peaks.Add(kib * 1024.0);
+            timeline = run.output.Split('\n').FirstOrDefault(l => l.StartsWith("Start-up:", StringComparison.Ordinal)) ?? timeline;
         }
-        return new Series(starts, peaks, failed);
+        return new Series(starts, peaks, failed, timeline);
     }
 
     public override Task<bool> RunAsync()
@@ -73,7 +75,10 @@ public sealed class StartupBench : Benchmark
                 "dotnet", gameDll, "--scene", scene, "--Host:ManualClock=true", $"--Host:Frames={Frames}",
                 $"--App:DataFolder={dataFolder}",
             ];
+            // As a participant starts it: the real clock and paced drawing, quitting after a few seconds.
+            string[] Player() => ["dotnet", gameDll, "--Host:QuitAfterSeconds=3", $"--App:DataFolder={dataFolder}"];
             string[] trivial = ["dotnet", benchDll, TrivialProgram.Argument];
+            var (_, bareDll) = Window.BuildOutputs.Of(root!);
             var gameDir = Path.GetDirectoryName(gameDll)!;
 
             // The first start creates the data folder (keys, databases); it is reported on its own.
@@ -86,15 +91,22 @@ public sealed class StartupBench : Benchmark
             }
             var demo = Repeat(Game("demo"), ReadyLine, gameDir);
             var play = Repeat(Game("game"), ReadyLine, gameDir);
+            var player = Repeat(Player(), ReadyLine, gameDir);
             var reference = Repeat(trivial, TrivialProgram.Line, gameDir);
+            var bare = bareDll == null ? null : Repeat(["dotnet", bareDll, "--frames", Frames.ToString()], ReadyLine, gameDir);
 
             new Table("Measured", "Runs", "Median", "Min", "Max", "Peak resident (VmHWM), median")
                 .Row(demo.Cells($"Desktop executable to \"{ReadyLine} …\", demo scene"))
                 .Row("… very first start (demo scene, new data folder: keys and databases created)", "1", Samples.Ms(first.secondsToLine.Value * 1000),
                     "", "", first.peakResidentKiB is { } fk ? Samples.MiB(fk * 1024.0) : "–")
                 .Row(play.Cells("Desktop executable to its first frame, the game's own scene (account screens over the field)"))
+                .Row(player.Cells("… the same as a participant starts it (real clock, paced drawing)"))
+                .Row(bare != null ? bare.Cells("Reference: bare MonoGame DesktopGL window (540x960) to its first frame") : ["Reference: bare window not built", "", "", "", "", ""])
                 .Row(reference.Cells("Reference: dotnet running a trivial console program"))
                 .Print();
+            if (bare != null)
+                Console.WriteLine($"The game's own scene to its first frame, as a participant starts it: {(player.starts.Median / bare.starts.Median).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}× the bare window's (medians).");
+            if (player.timeline != null) Console.WriteLine($"The game's own milestones in its last run (process time): {player.timeline["Start-up:".Length..].Trim()}");
             Console.WriteLine($"Each run on its own virtual screen (xvfb-run -a -s \"-screen 0 {XvfbRun.Screen}\"), timed from the moment the "
                               + "command is started inside it; the game with its embedded local services, --Host:ManualClock=true "
                               + $"--Host:Frames={Frames}, quitting after {Frames} frames. Peak memory read from /proc/<pid>/status while it runs.\n");

@@ -9,13 +9,19 @@ public sealed partial class BrightwardGame
     protected override void EndDraw()
     {
         framesDrawn++;
-        if (framesDrawn == 1) Log.Info($"Window ready: {box.width}x{box.height} at scale {box.scale:0.###}");
+        if (framesDrawn == 1)
+        {
+            Log.Info($"Window ready: {box.width}x{box.height} at scale {box.scale:0.###}");
+            StartupTimeline.ReportFirstFrame();
+        }
         string? capture = null;
         bool last = options.frames > 0 && framesDrawn >= options.frames;
         if (last && options.screenshot != null) capture = options.screenshot;
         if (CaptureRequested() is string asked) capture = asked;
         if (capture != null) SaveBackBuffer(capture);
         base.EndDraw();
+        // The moment the picture was handed to the screen, on the input clock: the timing record's present time.
+        loop.Presents.Presented(loop.Clock.frameCount, HostClock.Now);
         if (last) Exit();
         // Until the next frame is due, let the window's events arrive as they happen (they are stamped on arrival).
         if (events != null && IsFixedTimeStep) events.PumpUntil(frameStart + TargetElapsedTime.TotalSeconds - 0.0015);

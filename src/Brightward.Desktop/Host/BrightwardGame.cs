@@ -83,6 +83,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        StartupTimeline.Mark("window created");
         float s = options.windowScale > 0 ? options.windowScale : InitialScale();
         graphics.PreferredBackBufferWidth = (int)MathF.Round(Letterbox.LogicalWidth * s);
         graphics.PreferredBackBufferHeight = (int)MathF.Round(Letterbox.LogicalHeight * s);
@@ -102,6 +103,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += (_, _) => OnResized();
         // A termination request (log-out, shutdown) closes like the window's close button, not mid-frame.
         terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; terminateRequested = true; });
+        SetUpPacing();
         base.Initialize();
     }
 
@@ -138,7 +140,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     {
         MyraEnvironment.Game = this;
         box = CurrentBox();
-        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder);
+        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder, options.pictureCacheFolder);
         shapes = new ShapeAtlas(GraphicsDevice);
         fonts = new FontLibrary(box.scale);
         world = new WorldRenderer(GraphicsDevice, pictures, shapes, fonts);
@@ -157,6 +159,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             MyraEnvironment.DownKeysGetter = keys.Fill;
         }
         base.LoadContent();
+        StartupTimeline.Mark("content loaded");
     }
 
     Letterbox CurrentBox()
@@ -203,6 +206,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         if (life.paused)
         {
             // The app is paused (no focus, minimised or hidden): no game frame runs, so play stands still.
+            PaceDrawing();
             base.Update(gameTime);
             return;
         }
@@ -211,6 +215,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         loop.Step(dt);
         audio.Sync(loop.Audio);
         haptics.Update(dt);
+        PaceDrawing();
         base.Update(gameTime);
     }
 
@@ -265,7 +270,8 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.SetRenderTarget(frame);
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer,
             ColorConvert.Opaque(camera?.backgroundColor ?? Engine.Color.black), 1f, 0);
-        world.Draw(loop.Scene, camera, box);
+        if (!FieldHiddenThisFrame()) world.Draw(loop.Scene, camera, box);
+        if (framesDrawn == 0) StartupTimeline.Mark("field drawn");
         ui.Sync();
         if (events != null) myraFeed.DeliverKeys(ui.OnKeyEvent, ui.OnChar);
         // Myra reads its input while it renders; what it reports is queued for the next engine frame.

@@ -23,6 +23,16 @@ public sealed record HostOptions
     public string? captureTrigger { get; init; }
     /// <summary>Window pixels per logical pixel at start (0 = fit the display).</summary>
     public float windowScale { get; init; }
+    /// <summary>Leave out frames that would show nothing new (never with the manual clock).</summary>
+    public bool framePacing { get; init; } = true;
+    /// <summary>Frames a second at most for decoration alone (drifting clouds, a button's swell).</summary>
+    public double idleFrameRate { get; init; } = 6;
+    /// <summary>Sleep between frames while the window is in the background or minimised.</summary>
+    public int inactiveSleepMilliseconds { get; init; } = 100;
+    /// <summary>Where rasterised pictures are kept between starts (none: rasterised at every start).</summary>
+    public string? pictureCacheFolder { get; init; }
+    /// <summary>Quit after this many seconds of real time (0 = run until the window closes); for benchmarks.</summary>
+    public double quitAfterSeconds { get; init; }
 
     /// <summary>The options from the configuration and the plain "--scene NAME" switch of the command line.</summary>
     public static HostOptions From(IConfiguration config, IReadOnlyList<string>? args = null)
@@ -38,6 +48,10 @@ public sealed record HostOptions
             captureTrigger = NonEmpty(host["CaptureTrigger"]),
             windowScale = float.TryParse(host["WindowScale"], System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 0,
+            framePacing = !bool.TryParse(host["FramePacing"], out var fp) || fp,
+            idleFrameRate = Number(host["IdleFrameRate"]) is double r && r >= 0 ? r : 6,
+            inactiveSleepMilliseconds = Number(host["InactiveSleepMilliseconds"]) is double ms && ms >= 0 && ms <= 1000 ? (int)ms : 100,
+            quitAfterSeconds = Number(host["QuitAfterSeconds"]) is double q && q > 0 ? q : 0,
         };
     }
 
@@ -51,6 +65,9 @@ public sealed record HostOptions
         }
         return null;
     }
+
+    static double? Number(string? s) =>
+        double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null;
 
     static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 }

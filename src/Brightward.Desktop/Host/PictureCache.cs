@@ -18,13 +18,17 @@ public sealed class PictureCache : IDisposable
     readonly string folder;
     readonly Dictionary<string, PictureSource?> sources = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, bool> opaque = new(StringComparer.Ordinal);
     readonly Dictionary<object, (string key, Texture2D tex)> radial = new(ReferenceEqualityComparer.Instance);
     float rasterScale = 1f;
 
-    public PictureCache(GraphicsDevice device, string folder)
+    readonly PictureDiskCache? disk;
+
+    public PictureCache(GraphicsDevice device, string folder, string? diskCacheFolder = null)
     {
         this.device = device;
         this.folder = folder;
+        if (diskCacheFolder != null) disk = new PictureDiskCache(diskCacheFolder);
     }
 
     public string Folder => folder;
@@ -35,7 +39,7 @@ public sealed class PictureCache : IDisposable
     public PictureSource? Source(string name)
     {
         if (sources.TryGetValue(name, out var s)) return s;
-        s = PictureSource.Load(folder, name, out var problem);
+        s = PictureSource.Load(folder, name, out var problem, disk);
         sources[name] = s;
         if (s == null) Log.Warning($"Picture '{name}' is missing ({problem}); drawing a placeholder.");
         return s;
@@ -52,8 +56,9 @@ public sealed class PictureCache : IDisposable
         int need = Bucket(MathF.Max(pixelWidth / src.aspect, pixelHeight)); // height to raster at
         if (textures.TryGetValue(name, out var tex) && tex.Height >= need) return tex;
         tex?.Dispose();
-        tex = Build(src, need);
+        tex = Build(src, need, out bool allOpaque);
         textures[name] = tex;
+        opaque[name] = allOpaque;
         return tex;
     }
 
@@ -112,17 +117,40 @@ public sealed class PictureCache : IDisposable
 
     public IReadOnlyCollection<object> RadialOwners => radial.Keys;
 
-    Texture2D Build(PictureSource src, int height)
+    /// <summary>
+    /// The picture covers every pixel of its rectangle fully (no transparency anywhere), as last rasterised;
+    /// false for a picture not drawn yet.
+    /// </summary>
+    public bool IsOpaque(string name) => opaque.TryGetValue(name, out var o) && o;
+
+    Texture2D Build(PictureSource src, int height, out bool allOpaque)
     {
         int h = Math.Clamp(height, 1, MaxSide);
         int w = Math.Clamp((int)MathF.Ceiling(h * src.aspect), 1, MaxSide);
         var tex = new Texture2D(device, w, h, true, SurfaceFormat.Color);
+        allOpaque = false;
         for (int level = 0; level < tex.LevelCount; level++)
         {
             int lw = Math.Max(1, w >> level), lh = Math.Max(1, h >> level);
-            tex.SetData(level, null, src.Rasterise(lw, lh), 0, lw * lh * 4);
+            var pixels = Raster(src, lw, lh);
+            if (level == 0) allOpaque = AllOpaque(pixels);
+            tex.SetData(level, null, pixels, 0, lw * lh * 4);
         }
         return tex;
+    }
+
+    byte[] Raster(PictureSource src, int w, int h)
+    {
+        if (disk?.TryRead(src.path, w, h) is { } cached) return cached;
+        var pixels = src.Rasterise(w, h);
+        disk?.Write(src.path, w, h, pixels);
+        return pixels;
+    }
+
+    static bool AllOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
     }
 
     static int Bucket(float px)

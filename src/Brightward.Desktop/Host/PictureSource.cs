@@ -8,9 +8,11 @@ namespace Brightward.Desktop.Host;
 /// </summary>
 public sealed class PictureSource : IDisposable
 {
-    readonly Svg.Skia.SKSvg? svg;
-    readonly SKPicture? picture;
+    Svg.Skia.SKSvg? svg;
+    SKPicture? picture;
     readonly SKImage? image;
+    // An SVG whose size came from the disk cache is parsed only when it has to be rasterised after all.
+    bool parseLater;
 
     public string name { get; }
     public string path { get; }
@@ -26,7 +28,10 @@ public sealed class PictureSource : IDisposable
     }
 
     /// <summary>Loads "name.png" or else "name.svg" from the folder; null when neither exists or loads.</summary>
-    public static PictureSource? Load(string folder, string name, out string? problem)
+    public static PictureSource? Load(string folder, string name, out string? problem) => Load(folder, name, out problem, null);
+
+    /// <summary>As <see cref="Load(string, string, out string?)"/>; with a disk cache, an SVG it knows is not parsed yet.</summary>
+    public static PictureSource? Load(string folder, string name, out string? problem, PictureDiskCache? disk)
     {
         problem = null;
         var png = Path.Combine(folder, name + ".png");
@@ -45,6 +50,8 @@ public sealed class PictureSource : IDisposable
             }
             if (File.Exists(svgPath))
             {
+                if (disk?.TryReadSize(svgPath) is (float cw, float ch))
+                    return new PictureSource(name, svgPath, null, null, null, cw, ch) { parseLater = true };
                 var svg = new Svg.Skia.SKSvg();
                 var pic = svg.FromSvg(File.ReadAllText(svgPath));
                 if (pic == null || pic.CullRect.Width <= 0 || pic.CullRect.Height <= 0)
@@ -53,6 +60,7 @@ public sealed class PictureSource : IDisposable
                     problem = $"{name}.svg has no drawable content";
                     return null;
                 }
+                disk?.WriteSize(svgPath, pic.CullRect.Width, pic.CullRect.Height);
                 return new PictureSource(name, svgPath, svg, pic, null, pic.CullRect.Width, pic.CullRect.Height);
             }
             problem ??= "no such file in assets";
@@ -85,6 +93,12 @@ public sealed class PictureSource : IDisposable
 
     void Draw(SKCanvas canvas, int w, int h)
     {
+        if (parseLater)
+        {
+            parseLater = false;
+            svg = new Svg.Skia.SKSvg();
+            picture = svg.FromSvg(File.ReadAllText(path));
+        }
         if (picture != null)
         {
             var cull = picture.CullRect;

@@ -26,6 +26,13 @@ public sealed class EmbeddedServices : IAsyncDisposable
         this.settings = settings;
     }
 
+    /// <summary>The settings the local services provide (their values are known once they are up).</summary>
+    public static readonly IReadOnlySet<string> LocalKeys = new HashSet<string>
+    {
+        "UserPool:Region", "UserPool:PoolId", "UserPool:ClientId", "UserPool:Endpoint",
+        "Study:EventBaseUrl", "Study:ParticipantBaseUrl", "Legal:TermsUrl", Game.Accounts.LoginFlowManager.MailboxPageSetting,
+    };
+
     public static async Task<EmbeddedServices> StartAsync(IConfiguration config, string gameDataFolder)
     {
         var host = await DevServicesHost.StartAsync(new DevServicesOptions

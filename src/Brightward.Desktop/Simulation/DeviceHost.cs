@@ -41,6 +41,11 @@ public sealed class DeviceHost
     public List<string> loopErrors { get; } = new();
     public int restarts => Math.Max(0, starts - 1);
 
+    readonly List<TurnTimingRecorder> timingRecorders = new();
+
+    /// <summary>The turns' timing records of every start of the game on this device, in order.</summary>
+    public IEnumerable<TurnTimingRecord> timingRecords => timingRecorders.SelectMany(r => r.Records);
+
     /// <summary>Called with the new loop after each start (the driver steps it from then on).</summary>
     public Action<GameLoop>? started { get; set; }
 
@@ -66,6 +71,7 @@ public sealed class DeviceHost
         recorder.Attach();
         next.RegisterScene(0, PlayScene.Build);
         next.LoadSceneNow(0);
+        timingRecorders.Add(TurnTimingRecorder.AddTo(next.Scene, new TurnTimingStore()));
         loop = next;
         started?.Invoke(next);
     }

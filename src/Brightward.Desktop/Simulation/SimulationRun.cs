@@ -121,6 +121,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
             try
             {
                 var (html, csv) = ReportWriter.Write(reportFolder, summary);
+                TimingReport.AppendTo(html, devices.SelectMany(d => d.timingRecords).ToList());
                 output.WriteLine($"Report: {html}");
                 output.WriteLine($"Turns:  {csv}");
             }

@@ -32,6 +32,8 @@ public static class StudyBackend
             return new StudyRuntime(settings, new BearerGate(verifier, ctx.Log), new AdminKeyGuard(adminKey), db,
                 new EventStore(db), new ArmStore(db, ctx.Clock), ctx.Clock, ctx.Log);
         });
+        if (TimingEndpoint.Enabled(config))
+            services.AddSingleton(new TimingEndpoint.RecordFile(Path.Combine(ctx.DataFolder, TimingEndpoint.FileName)));
         ctx.Log(settings.RemoteIssuer is { } r
             ? $"Study: backend ready, accepting ID tokens of {r}"
             : "Study: backend ready, accepting ID tokens of the local user pool");
@@ -47,5 +49,7 @@ public static class StudyBackend
         app.MapPut("/admin/consumers/{id}/mode", AdminEndpoints.PutModeAsync);
         app.MapGet("/admin/events.csv", AdminEndpoints.EventsCsvAsync);
         app.MapGet("/admin/arms.csv", AdminEndpoints.ArmsCsvAsync);
+        // Per-turn timing records, only for a study that turns them on.
+        if (app.ServiceProvider.GetService<TimingEndpoint.RecordFile>() != null) TimingEndpoint.Map(app);
     }
 }

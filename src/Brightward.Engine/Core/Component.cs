@@ -10,6 +10,11 @@ public abstract class Component : IDestroyable
 {
     internal readonly List<Routine> routines = new();
     internal bool created, started, enabledCalled, destroyed, destroyQueued, startQueued;
+
+    /// <summary>Which of the loop's per-frame handlers this component's type overrides (the loop calls no others).</summary>
+    internal readonly LoopHandlers loopHandlers;
+
+    protected Component() { loopHandlers = LoopHandlerTable.For(GetType()); }
     bool enabledSelf = true;
 
     public SceneObject sceneObject { get; internal set; } = null!;

@@ -23,10 +23,15 @@ public sealed class GameLoop
     public Screen Screen { get; } = new();
     public AudioSystem Audio { get; }
     public UIEventSystem UI { get; }
+    /// <summary>When each frame was shown (by the host's present call, or headless when it ran).</summary>
+    public PresentLog Presents { get; } = new();
 
     /// <summary>Errors thrown by handlers and routines; tests fail on them, the host logs them.</summary>
     public List<(string what, Exception error)> Errors { get; } = new();
     public event Action<string, Exception>? ErrorReported;
+
+    /// <summary>When set, each handler's and routine's allocated bytes are attributed to it (diagnosis only).</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
 
     public GameLoop()
     {
@@ -64,8 +69,11 @@ public sealed class GameLoop
         Current = this;
         Clock.Advance(realDelta);
 
+        var probe = AllocationProbe;
+        long mark = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Input.BeginFrame(Input.clock?.Invoke() ?? Clock.realTime);
         UI.Process();
+        if (probe != null) mark = Stage(probe, "input and UI", mark);
 
         // Physics: fixed steps of game time; none while time stands still.
         physicsAccumulator += Clock.scaledFrameDelta;
@@ -77,18 +85,30 @@ public sealed class GameLoop
             PhysicsStep();
         }
 
+        if (probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
         Scene.RunFirstRuns();
+        if (probe != null) mark = Stage(probe, "first runs", mark);
         ForEachRunnable(Handler.Frame);
         RunRoutines();
         ForEachRunnable(Handler.Late);
 
+        if (probe != null) mark = GC.GetAllocatedBytesForCurrentThread();
         Audio.Update(Clock.unscaledDeltaTime);
         Scene.FlushDestroyed();
+        if (probe != null) Stage(probe, "audio and destruction", mark);
         if (pendingLoad is int idx)
         {
             pendingLoad = null;
             LoadSceneNow(idx);
         }
+        Presents.FrameRan(Clock.frameCount, Clock.realTime);
+    }
+
+    static long Stage(AllocationProbe probe, string stage, long since)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        probe.AddStage(stage, now - since);
+        return now;
     }
 
     public void Step(float realDelta, int frames)
@@ -113,63 +133,102 @@ public sealed class GameLoop
         try
         {
             ForEachRunnable(Handler.Physics);
+            var probe = AllocationProbe;
+            long mark = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long aether = Physics.worldStepAllocatedBytes;
             Physics.Step(Clock.fixedStep);
+            // The contacts' handlers are attributed on their own; Aether's step is counted by the world.
+            if (probe != null)
+                probe.AddStage("physics sync and deferred work", GC.GetAllocatedBytesForCurrentThread() - mark
+                    - (Physics.worldStepAllocatedBytes - aether) - Physics.lastContactHandlerBytes);
         }
         finally { Clock.inPhysicsStep = false; }
     }
 
     enum Handler { Frame, Late, Physics, AppPaused }
 
-    // Reused every frame so that the loop itself allocates nothing.
-    readonly List<Component> snapshot = new();
+    // Routines of one component, copied so that a routine may start or stop others; reused, so nothing is allocated.
     readonly List<Routine> routineSnapshot = new();
 
     void ForEachRunnable(Handler handler, bool paused = false)
     {
-        snapshot.Clear();
-        snapshot.AddRange(Scene.LiveComponents);
-        for (int i = 0; i < snapshot.Count; i++)
+        var list = handler switch
         {
-            var c = snapshot[i];
-            if (!Scene.IsRunnable(c)) continue;
-            try
+            Handler.Frame => Scene.frameHandlers,
+            Handler.Late => Scene.lateHandlers,
+            Handler.Physics => Scene.physicsHandlers,
+            _ => Scene.LiveComponents,
+        };
+        var scene = Scene;
+        list.BeginPass();
+        try
+        {
+            // Components that come alive during the pass are appended past this count: they wait for the next one.
+            int count = list.Count;
+            for (int i = 0; i < count; i++)
             {
-                switch (handler)
+                var c = list[i];
+                if (c == null || !scene.IsRunnable(c)) continue;
+                var probe = AllocationProbe;
+                long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                try
                 {
-                    case Handler.Frame: c.OnFrame(); break;
-                    case Handler.Late: c.OnLateFrame(); break;
-                    case Handler.Physics: c.OnPhysicsStep(); break;
-                    case Handler.AppPaused: c.OnAppPaused(paused); break;
+                    switch (handler)
+                    {
+                        case Handler.Frame: c.OnFrame(); break;
+                        case Handler.Late: c.OnLateFrame(); break;
+                        case Handler.Physics: c.OnPhysicsStep(); break;
+                        case Handler.AppPaused: c.OnAppPaused(paused); break;
+                    }
                 }
-            }
-            catch (Exception e)
-            {
-                ReportError($"{handler} handler of {c.GetType().Name} on '{c.sceneObject.name}' failed", e);
+                catch (Exception e)
+                {
+                    ReportError($"{handler} handler of {c.GetType().Name} on '{c.sceneObject.name}' failed", e);
+                }
+                probe?.Add(c, HandlerName(handler), GC.GetAllocatedBytesForCurrentThread() - before);
             }
         }
-        snapshot.Clear();
+        finally { list.EndPass(); }
     }
+
+    static string HandlerName(Handler h) => h switch
+    {
+        Handler.Frame => "frame",
+        Handler.Late => "late",
+        Handler.Physics => "physics",
+        _ => "app paused",
+    };
 
     void RunRoutines()
     {
-        snapshot.Clear();
-        snapshot.AddRange(Scene.LiveComponents);
-        for (int i = 0; i < snapshot.Count; i++)
+        var list = Scene.LiveComponents;
+        list.BeginPass();
+        try
         {
-            var c = snapshot[i];
-            if (c.destroyed || c.routines.Count == 0) continue;
-            routineSnapshot.Clear();
-            routineSnapshot.AddRange(c.routines);
-            for (int k = 0; k < routineSnapshot.Count; k++)
+            int count = list.Count;
+            for (int i = 0; i < count; i++)
             {
-                var r = routineSnapshot[k];
-                if (r.IsRunning) r.Tick(Clock);
+                var c = list[i];
+                if (c == null || c.destroyed || c.routines.Count == 0) continue;
+                routineSnapshot.Clear();
+                routineSnapshot.AddRange(c.routines);
+                var probe = AllocationProbe;
+                long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                for (int k = 0; k < routineSnapshot.Count; k++)
+                {
+                    var r = routineSnapshot[k];
+                    if (r.IsRunning) r.Tick(Clock);
+                }
+                probe?.Add(c, "routine", GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int k = c.routines.Count - 1; k >= 0; k--)
+                    if (!c.routines[k].IsRunning) c.routines.RemoveAt(k);
             }
-            for (int k = c.routines.Count - 1; k >= 0; k--)
-                if (!c.routines[k].IsRunning) c.routines.RemoveAt(k);
         }
-        routineSnapshot.Clear();
-        snapshot.Clear();
+        finally
+        {
+            routineSnapshot.Clear();
+            list.EndPass();
+        }
     }
 
     /// <summary>Tells the app it was paused or resumed (sent to every enabled component).</summary>

@@ -8,8 +8,10 @@ namespace Brightward.Engine;
 public sealed partial class Scene
 {
     internal readonly List<SceneObject> roots = new();
-    readonly List<Component> live = new();        // components with their created handler called, in order
-    readonly List<Component> pendingFirstRun = new();
+    readonly ComponentList live = new();          // components with their created handler called, in order
+    // The same components, only those whose type has the handler, for the loop's passes.
+    internal readonly ComponentList frameHandlers = new(), lateHandlers = new(), physicsHandlers = new();
+    List<Component> pendingFirstRun = new(), runningFirstRun = new();
     readonly List<object> pendingDestroy = new();
     readonly GameLoop loop;
 
@@ -70,8 +72,24 @@ public sealed partial class Scene
         }
     }
 
-    /// <summary>Components whose created handler ran, in order; the loop iterates a snapshot.</summary>
-    internal IReadOnlyList<Component> LiveComponents => live;
+    /// <summary>Components whose created handler ran, in order; the loop walks it in place.</summary>
+    internal ComponentList LiveComponents => live;
+
+    void AddLive(Component c)
+    {
+        live.Add(c);
+        if ((c.loopHandlers & LoopHandlers.Frame) != 0) frameHandlers.Add(c);
+        if ((c.loopHandlers & LoopHandlers.Late) != 0) lateHandlers.Add(c);
+        if ((c.loopHandlers & LoopHandlers.Physics) != 0) physicsHandlers.Add(c);
+    }
+
+    void RemoveLive(Component c)
+    {
+        live.Remove(c);
+        if ((c.loopHandlers & LoopHandlers.Frame) != 0) frameHandlers.Remove(c);
+        if ((c.loopHandlers & LoopHandlers.Late) != 0) lateHandlers.Remove(c);
+        if ((c.loopHandlers & LoopHandlers.Physics) != 0) physicsHandlers.Remove(c);
+    }
 
     // ---- lifecycle ----
 
@@ -87,22 +105,51 @@ public sealed partial class Scene
         else DeactivateTree(o);
     }
 
+    // Objects are switched on and off during play (pools, panels): the walks copy into rented arrays, not new ones.
     void ActivateTree(SceneObject o)
     {
         if (!o.activeInHierarchy) return;
-        foreach (var c in o.components.ToArray()) Activate(c);
-        foreach (var ch in o.children.ToArray()) ActivateTree(ch);
+        var cs = Rent(o.components, out int nc);
+        try { for (int i = 0; i < nc; i++) Activate(cs[i]); }
+        finally { Return(cs, nc); }
+        var kids = Rent(o.children, out int nk);
+        try { for (int i = 0; i < nk; i++) ActivateTree(kids[i]); }
+        finally { Return(kids, nk); }
     }
 
     void DeactivateTree(SceneObject o)
     {
-        foreach (var c in o.components.ToArray())
+        var cs = Rent(o.components, out int nc);
+        try
         {
-            StopRoutines(c);
-            Disable(c);
+            for (int i = 0; i < nc; i++)
+            {
+                StopRoutines(cs[i]);
+                Disable(cs[i]);
+            }
         }
-        foreach (var ch in o.children.ToArray())
-            if (ch.activeSelfFlag) DeactivateTree(ch);
+        finally { Return(cs, nc); }
+        var kids = Rent(o.children, out int nk);
+        try
+        {
+            for (int i = 0; i < nk; i++)
+                if (kids[i].activeSelfFlag) DeactivateTree(kids[i]);
+        }
+        finally { Return(kids, nk); }
+    }
+
+    static T[] Rent<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(a);
+        return a;
+    }
+
+    static void Return<T>(T[] a, int count)
+    {
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     void Activate(Component c)
@@ -111,8 +158,8 @@ public sealed partial class Scene
         if (!c.created)
         {
             c.created = true;
-            live.Add(c);
-            Safe(c, c.OnCreated, "created");
+            AddLive(c);
+            Call(c, Lifecycle.Created);
             if (c.destroyed || !c.sceneObject.activeInHierarchy) return;
         }
         if (c.enabled) Enable(c);
@@ -122,7 +169,7 @@ public sealed partial class Scene
     {
         if (c.enabledCalled || c.destroyed) return;
         c.enabledCalled = true;
-        Safe(c, c.OnEnabled, "enabled");
+        Call(c, Lifecycle.Enabled);
         if (!c.started && !c.startQueued)
         {
             c.startQueued = true;
@@ -134,7 +181,7 @@ public sealed partial class Scene
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        Safe(c, c.OnDisabled, "disabled");
+        Call(c, Lifecycle.Disabled);
     }
 
     internal void RefreshComponent(Component c)
@@ -157,9 +204,8 @@ public sealed partial class Scene
     internal void RunFirstRuns()
     {
         if (pendingFirstRun.Count == 0) return;
-        var batch = pendingFirstRun.ToArray();
-        pendingFirstRun.Clear();
-        foreach (var c in batch)
+        (pendingFirstRun, runningFirstRun) = (runningFirstRun, pendingFirstRun);
+        foreach (var c in runningFirstRun)
         {
             c.startQueued = false;
             if (c.started || c.destroyed) continue;
@@ -169,8 +215,9 @@ public sealed partial class Scene
                 continue;
             }
             c.started = true;
-            Safe(c, c.OnFirstRun, "first run");
+            Call(c, Lifecycle.FirstRun);
         }
+        runningFirstRun.Clear();
     }
 
     internal bool IsRunnable(Component c) => c.started && c.enabledCalled && !c.destroyed;
@@ -225,8 +272,8 @@ public sealed partial class Scene
         Disable(c);
         bool wasCreated = c.created;
         c.destroyed = true;
-        if (wasCreated) Safe(c, c.OnDestroyed, "destroyed");
-        live.Remove(c);
+        if (wasCreated) Call(c, Lifecycle.Destroyed);
+        RemoveLive(c);
         c.sceneObject.components.Remove(c);
     }
 
@@ -244,7 +291,7 @@ public sealed partial class Scene
         roots.Add(persistentRoot);
         foreach (var o in Enumerate(persistentRoot))
             foreach (var c in o.components)
-                if (c.created) live.Add(c);
+                if (c.created) AddLive(c);
 
         static IEnumerable<SceneObject> Enumerate(SceneObject r)
         {
@@ -259,20 +306,38 @@ public sealed partial class Scene
         foreach (var r in keep)
         {
             roots.Remove(r);
-            foreach (var c in r.GetComponentsInChildren<Component>(includeInactive: true)) live.Remove(c);
+            foreach (var c in r.GetComponentsInChildren<Component>(includeInactive: true)) RemoveLive(c);
         }
         return keep;
     }
 
-    void Safe(Component c, Action handler, string what)
-    {
-        try { handler(); }
-        catch (Exception e) { GameLoop.ReportError($"{what} handler of {c.GetType().Name} on '{c.sceneObject.name}' failed", e); }
-    }
+    enum Lifecycle { Created, Enabled, FirstRun, Disabled, Destroyed }
 
-    internal static void SafeCall(Component c, Action handler, string what)
+    // A switch rather than a delegate per call: objects are switched on and off during play.
+    static void Call(Component c, Lifecycle what)
     {
-        try { handler(); }
-        catch (Exception e) { GameLoop.ReportError($"{what} handler of {c.GetType().Name} on '{c.sceneObject.name}' failed", e); }
+        try
+        {
+            switch (what)
+            {
+                case Lifecycle.Created: c.OnCreated(); break;
+                case Lifecycle.Enabled: c.OnEnabled(); break;
+                case Lifecycle.FirstRun: c.OnFirstRun(); break;
+                case Lifecycle.Disabled: c.OnDisabled(); break;
+                case Lifecycle.Destroyed: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            var name = what switch
+            {
+                Lifecycle.Created => "created",
+                Lifecycle.Enabled => "enabled",
+                Lifecycle.FirstRun => "first run",
+                Lifecycle.Disabled => "disabled",
+                _ => "destroyed",
+            };
+            GameLoop.ReportError($"{name} handler of {c.GetType().Name} on '{c.sceneObject.name}' failed", e);
+        }
     }
 }

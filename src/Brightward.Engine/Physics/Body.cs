@@ -23,7 +23,13 @@ public sealed class Body : Component
     public BodyKind bodyType
     {
         get => kind;
-        set { kind = value; if (body != null) body.BodyType = ToAether(value); }
+        set
+        {
+            kind = value;
+            if (body == null) return;
+            body.BodyType = ToAether(value);
+            body.SleepingAllowed = SleepsWhenStill(value);
+        }
     }
 
     /// <summary>Fixed mass in kilograms; when 0 the mass comes from the colliders' density.</summary>
@@ -85,18 +91,18 @@ public sealed class Body : Component
         body.IsBullet = bullet;
         body.FixedRotation = fixedRotation;
         body.IgnoreGravity = ignoreGravity;
-        body.SleepingAllowed = false;
+        body.SleepingAllowed = SleepsWhenStill(kind);
         body.LinearVelocity = new AVec(velocityCache.X, velocityCache.Y);
         body.AngularVelocity = angularVelocityCache;
         w.bodies.Add(this);
-        sceneObject.TransformChanged += OnMoved;
+        sceneObject.TransformChanged += onMoved ??= OnMoved;
         foreach (var c in sceneObject.GetComponentsInChildren<Collider>()) c.Reattach();
         ApplyMass();
     }
 
     protected internal override void OnDisabled()
     {
-        sceneObject.TransformChanged -= OnMoved;
+        sceneObject.TransformChanged -= onMoved;
         if (body != null)
         {
             velocityCache = velocity;
@@ -115,7 +121,8 @@ public sealed class Body : Component
         if (w == null) return;
         w.bodies.Remove(this);
         foreach (var c in w.colliders) if (c.attachedBody == b) c.fixtures.Clear();
-        w.Defer(() => { if (b.World != null) w.world.Remove(b); });
+        if (!w.world.IsLocked) { if (b.World != null) w.world.Remove(b); }
+        else w.RemoveBodyLater(b);
     }
 
     internal void ApplyMass()
@@ -125,6 +132,7 @@ public sealed class Body : Component
         body.Mass = fixedMass;
     }
 
+    Action? onMoved;
     void OnMoved() { if (!pulling) transformDirty = true; }
 
     internal void PushToWorld()
@@ -161,6 +169,11 @@ public sealed class Body : Component
 
     AVec Pos() { var p = sceneObject.position; return new AVec(p.X, p.Y); }
     float Angle() => sceneObject.eulerAngles.Z * MathF.PI / 180f;
+
+    // A kinematic body that stands still (a parked wall box) may fall asleep and then costs the world's step
+    // nothing; setting a velocity wakes it, and a dynamic body touching it wakes it in the solver. Dynamic bodies
+    // stay awake: game code reads and sets their motion directly.
+    static bool SleepsWhenStill(BodyKind k) => k == BodyKind.Kinematic;
 
     static BodyType ToAether(BodyKind k) => k switch
     {

@@ -48,29 +48,38 @@ public abstract class Collider : Component
     {
         World.colliders.Add(this);
         Reattach();
-        sceneObject.TransformChanged += OnMoved;
+        sceneObject.TransformChanged += onMoved ??= OnMoved;
     }
 
     protected internal override void OnDisabled()
     {
-        sceneObject.TransformChanged -= OnMoved;
+        sceneObject.TransformChanged -= onMoved;
         World.colliders.Remove(this);
         DetachFixtures();
     }
 
+    internal bool syncQueued, reattachQueued;
+    OnCollisionEventHandler? collisionHandler;
+    OnSeparationEventHandler? separationHandler;
+    Action? onMoved;
+
+    // Called on every transform change of the object (a moving wall box, a puck's touch area): it queues nothing
+    // that allocates, and a collider that moves with its body has nothing to do.
     void OnMoved()
     {
-        if (ownBody != null)
-        {
-            var p = sceneObject.position;
-            var b = ownBody;
-            var angle = sceneObject.eulerAngles.Z * MathF.PI / 180f;
-            World.Defer(() => b.SetTransform(new AVec(p.X, p.Y), angle));
-        }
-        if (sceneObject.lossyScale != builtScale) World.Defer(Reattach);
+        if (ownBody != null) World.SyncOwnBody(this);
+        if (sceneObject.lossyScale != builtScale) World.QueueReattach(this);
         else if (attachedRigidbody != null && attachedRigidbody.sceneObject != sceneObject
                  && System.Numerics.Vector3.DistanceSquared(attachedRigidbody.sceneObject.InverseTransformPoint(sceneObject.position), builtLocal) > 1e-8f)
-            World.Defer(Reattach); // moved relative to its body (moving with the body changes nothing)
+            World.QueueReattach(this); // moved relative to its body (moving with the body changes nothing)
+    }
+
+    /// <summary>Puts the collider's own (static) body where its object now is.</summary>
+    internal void SyncOwnBodyNow()
+    {
+        if (ownBody == null || ownBody.World == null) return;
+        var p = sceneObject.position;
+        ownBody.SetTransform(new AVec(p.X, p.Y), sceneObject.eulerAngles.Z * MathF.PI / 180f);
     }
 
     /// <summary>Rebuilds the fixtures on the current body (after a body, scale or shape change).</summary>
@@ -78,7 +87,7 @@ public abstract class Collider : Component
     {
         if (!isActiveAndEnabled) return;
         var w = World;
-        if (w.world.IsLocked) { w.Defer(Reattach); return; }
+        if (w.world.IsLocked) { w.QueueReattach(this); return; }
         DetachFixtures();
         Body? rb = null;
         for (var o = sceneObject; o != null; o = o.parent)
@@ -118,8 +127,8 @@ public abstract class Collider : Component
             int layer = Math.Clamp(sceneObject.layer, 0, 30);
             f.CollisionCategories = (Category)(1 << layer);
             f.CollidesWith = (Category)w.MaskFor(layer);
-            f.OnCollision += HandleCollision;
-            f.OnSeparation += HandleSeparation;
+            f.OnCollision += collisionHandler ??= HandleCollision;
+            f.OnSeparation += separationHandler ??= HandleSeparation;
             fixtures.Add(f);
         }
         rb?.ApplyMass();
@@ -140,18 +149,19 @@ public abstract class Collider : Component
         var w = GameLoop.Current?.Physics;
         foreach (var f in fixtures)
         {
-            f.OnCollision -= HandleCollision;
-            f.OnSeparation -= HandleSeparation;
+            f.OnCollision -= collisionHandler;
+            f.OnSeparation -= separationHandler;
             var b = f.Body;
             if (b != null && b.World != null && w != null && !w.world.IsLocked) b.Remove(f);
-            else if (b != null && w != null) { var ff = f; w.Defer(() => { if (ff.Body != null && ff.Body.World != null) ff.Body.Remove(ff); }); }
+            else if (b != null && w != null) w.RemoveFixtureLater(f);
         }
         fixtures.Clear();
         if (ownBody != null && w != null)
         {
             var ob = ownBody;
             ownBody = null;
-            w.Defer(() => { if (ob.World != null) w.world.Remove(ob); });
+            if (!w.world.IsLocked) { if (ob.World != null) w.world.Remove(ob); }
+            else w.RemoveBodyLater(ob);
         }
         attachedBody = null;
     }
@@ -160,15 +170,24 @@ public abstract class Collider : Component
     {
         if (other.Tag is not Collider otherCol) return true;
         var w = World;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Collect(sender, other, otherCol, contact, w);
+        w.callbackBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return true;
+    }
+
+    void Collect(Fixture sender, Fixture other, Collider otherCol, AContact contact, PhysicsWorld w)
+    {
         if (sender.IsSensor || other.IsSensor)
         {
-            w.QueueContact(this, otherCol, null!, 2);
-            return true;
+            w.QueueContact(this, otherCol, default, 2);
+            return;
         }
         contact.GetWorldManifold(out var n, out FixedArray2 pts);
         int count = contact.Manifold.PointCount;
-        var points = new Vector2[count];
-        for (int i = 0; i < count; i++) points[i] = new Vector2(pts[i].X, pts[i].Y);
+        var points = new ContactPoints(count,
+            count > 0 ? new Vector2(pts[0].X, pts[0].Y) : default,
+            count > 1 ? new Vector2(pts[1].X, pts[1].Y) : default);
         bool selfIsA = contact.FixtureA == sender;
         var normal = selfIsA ? new Vector2(-n.X, -n.Y) : new Vector2(n.X, n.Y);
         var v1 = sender.Body.LinearVelocity; var v2 = other.Body.LinearVelocity;
@@ -180,14 +199,16 @@ public abstract class Collider : Component
             normal = normal,
             relativeVelocity = new Vector2(v1.X - v2.X, v1.Y - v2.Y),
         }, 0);
-        return true;
     }
 
     void HandleSeparation(Fixture sender, Fixture other, AContact contact)
     {
         if (other.Tag is not Collider otherCol) return;
-        if (sender.IsSensor || other.IsSensor) World.QueueContact(this, otherCol, null!, 3);
-        else World.QueueContact(this, otherCol, new Contact { collider = this, otherCollider = otherCol }, 1);
+        var w = World;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (sender.IsSensor || other.IsSensor) w.QueueContact(this, otherCol, default, 3);
+        else w.QueueContact(this, otherCol, new Contact { collider = this, otherCollider = otherCol }, 1);
+        w.callbackBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
 

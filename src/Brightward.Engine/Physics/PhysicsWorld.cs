@@ -15,7 +15,13 @@ public sealed class PhysicsWorld
     readonly GameLoop loop;
     internal World world = new(AVec.Zero);
     readonly bool[,] matrix = new bool[32, 32];
-    readonly List<Action> afterStep = new();
+    // Work that has to wait until the world is unlocked. The common kinds have their own lists so that queueing
+    // them makes no closure; the lists are swapped, never copied, when they run.
+    List<Action> afterStep = new(), runningAfterStep = new();
+    List<Collider> pendingSync = new(), runningSync = new();
+    List<Collider> pendingReattach = new(), runningReattach = new();
+    readonly List<Fixture> pendingFixtureRemovals = new();
+    readonly List<nkast.Aether.Physics2D.Dynamics.Body> pendingBodyRemovals = new();
     internal readonly List<Body> bodies = new();
     internal readonly List<Collider> colliders = new();
 
@@ -54,44 +60,135 @@ public sealed class PhysicsWorld
         else action();
     }
 
+    /// <summary>Sets a collider's own body to its object's transform, now or after the step.</summary>
+    internal void SyncOwnBody(Collider c)
+    {
+        if (!world.IsLocked) { c.SyncOwnBodyNow(); return; }
+        if (c.syncQueued) return;
+        c.syncQueued = true;
+        pendingSync.Add(c);
+    }
+
+    /// <summary>Rebuilds a collider's fixtures, now or after the step (once, however often it is asked).</summary>
+    internal void QueueReattach(Collider c)
+    {
+        if (!world.IsLocked) { c.Reattach(); return; }
+        if (c.reattachQueued) return;
+        c.reattachQueued = true;
+        pendingReattach.Add(c);
+    }
+
+    internal void RemoveFixtureLater(Fixture f) => pendingFixtureRemovals.Add(f);
+    internal void RemoveBodyLater(nkast.Aether.Physics2D.Dynamics.Body b) => pendingBodyRemovals.Add(b);
+
+    /// <summary>
+    /// Managed bytes allocated inside Aether's own world step since the world was made (its contact and island
+    /// bookkeeping, not ours): the engine's allocation figures are quoted with this part set aside.
+    /// </summary>
+    public long worldStepAllocatedBytes { get; private set; }
+
+    internal long lastContactHandlerBytes;
+
+    /// <summary>Bytes our own contact callbacks allocate inside Aether's step (they are ours, not Aether's).</summary>
+    internal long callbackBytes;
+
     internal void Step(float dt)
     {
+        lastContactHandlerBytes = 0;
         for (int i = 0; i < bodies.Count; i++) bodies[i].PushToWorld();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(dt);
+        worldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before - callbackBytes;
+        callbackBytes = 0;
         for (int i = 0; i < bodies.Count; i++) bodies[i].PullFromWorld();
-        if (afterStep.Count > 0)
-        {
-            var deferred = afterStep.ToArray();
-            afterStep.Clear();
-            foreach (var a in deferred) a();
-        }
+        RunDeferred();
         if (pending.Count > 0) DeliverContacts();
     }
 
-    readonly List<(Collider self, Collider other, Contact contact, int kind)> pending = new();
+    /// <summary>What was queued while the world was locked, in the order of its kinds; each may queue more.</summary>
+    void RunDeferred()
+    {
+        while (afterStep.Count > 0 || pendingSync.Count > 0 || pendingReattach.Count > 0
+               || pendingFixtureRemovals.Count > 0 || pendingBodyRemovals.Count > 0)
+        {
+            if (pendingFixtureRemovals.Count > 0)
+            {
+                foreach (var f in pendingFixtureRemovals)
+                    if (f.Body != null && f.Body.World != null) f.Body.Remove(f);
+                pendingFixtureRemovals.Clear();
+            }
+            if (pendingBodyRemovals.Count > 0)
+            {
+                foreach (var b in pendingBodyRemovals)
+                    if (b.World != null) world.Remove(b);
+                pendingBodyRemovals.Clear();
+            }
+            if (pendingSync.Count > 0)
+            {
+                (pendingSync, runningSync) = (runningSync, pendingSync);
+                foreach (var c in runningSync) { c.syncQueued = false; c.SyncOwnBodyNow(); }
+                runningSync.Clear();
+            }
+            if (pendingReattach.Count > 0)
+            {
+                (pendingReattach, runningReattach) = (runningReattach, pendingReattach);
+                foreach (var c in runningReattach) { c.reattachQueued = false; c.Reattach(); }
+                runningReattach.Clear();
+            }
+            if (afterStep.Count > 0)
+            {
+                (afterStep, runningAfterStep) = (runningAfterStep, afterStep);
+                foreach (var a in runningAfterStep) a();
+                runningAfterStep.Clear();
+            }
+        }
+    }
+
+    // Sized for a busy step so that the first contacts of a session do not grow them.
+    List<(Collider self, Collider other, Contact contact, int kind)> pending = new(32), delivering = new(32);
+    readonly List<Component> receivers = new(16);
 
     internal void QueueContact(Collider self, Collider other, Contact contact, int kind) => pending.Add((self, other, contact, kind));
 
     void DeliverContacts()
     {
-        var batch = pending.ToArray();
-        pending.Clear();
-        foreach (var (self, other, contact, kind) in batch)
+        var probe = loop.AllocationProbe;
+        (pending, delivering) = (delivering, pending);
+        foreach (var (self, other, contact, kind) in delivering)
         {
             if (self.IsDestroyed) continue;
-            foreach (var c in self.sceneObject.components.ToArray())
+            receivers.Clear();
+            receivers.AddRange(self.sceneObject.components);
+            foreach (var c in receivers)
             {
                 // Contacts reach every enabled component, even one whose first run is still due this frame.
                 if (c.destroyed || !c.enabledCalled) continue;
-                switch (kind)
+                long before = probe != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                try
                 {
-                    case 0: Scene.SafeCall(c, () => c.OnContact(contact), "contact"); break;
-                    case 1: Scene.SafeCall(c, () => c.OnContactEnd(contact), "contact end"); break;
-                    case 2: Scene.SafeCall(c, () => c.OnTriggerEnter(other), "trigger enter"); break;
-                    case 3: Scene.SafeCall(c, () => c.OnTriggerLeave(other), "trigger leave"); break;
+                    switch (kind)
+                    {
+                        case 0: c.OnContact(contact); break;
+                        case 1: c.OnContactEnd(contact); break;
+                        case 2: c.OnTriggerEnter(other); break;
+                        case 3: c.OnTriggerLeave(other); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    var what = kind switch { 0 => "contact", 1 => "contact end", 2 => "trigger enter", _ => "trigger leave" };
+                    GameLoop.ReportError($"{what} handler of {c.GetType().Name} on '{c.sceneObject.name}' failed", e);
+                }
+                if (probe != null)
+                {
+                    long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                    lastContactHandlerBytes += spent;
+                    probe.Add(c, kind < 2 ? "contact" : "trigger", spent);
                 }
             }
         }
+        receivers.Clear();
+        delivering.Clear();
     }
 
     /// <summary>Nearest hit along a ray within <paramref name="distance"/>, only on colliders whose layer is in the mask.</summary>
@@ -140,6 +237,12 @@ public sealed class PhysicsWorld
         colliders.Clear();
         pending.Clear();
         afterStep.Clear();
+        foreach (var c in pendingSync) c.syncQueued = false;
+        foreach (var c in pendingReattach) c.reattachQueued = false;
+        pendingSync.Clear();
+        pendingReattach.Clear();
+        pendingFixtureRemovals.Clear();
+        pendingBodyRemovals.Clear();
         world = new World(new AVec(gravity.X, gravity.Y));
     }
 

@@ -10,6 +10,7 @@ public sealed class Routine
 {
     readonly Stack<IEnumerator<Wait?>> stack = new();
     Wait? waiting;
+    double waitState;
     bool waitingFrame;
 
     public Component Owner { get; }
@@ -39,7 +40,7 @@ public sealed class Routine
         if (Status != RoutineStatus.Running) return;
         if (resumedFrame == clock.frameCount) return; // started this frame: it already ran up to its first wait
         if (waitingFrame) { waitingFrame = false; }
-        else if (waiting != null && !waiting.IsDone(clock)) return;
+        else if (waiting != null && !waiting.IsDone(clock, waitState)) return;
         waiting = null;
         Advance(clock);
     }
@@ -68,8 +69,8 @@ public sealed class Routine
                     continue;
                 }
                 if (w == null) { waitingFrame = true; return; }
-                w.Begin(clock);
-                if (w is WaitRoutine && w.IsDone(clock)) continue;
+                w.Begin(clock, ref waitState);
+                if (w is WaitRoutine && w.IsDone(clock, waitState)) continue;
                 waiting = w;
                 return;
             }

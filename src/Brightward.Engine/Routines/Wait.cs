@@ -10,8 +10,8 @@ public abstract class Wait
     /// <summary>Resume in the next frame.</summary>
     public static Wait? Frame => null;
 
-    public static Wait Seconds(float seconds) => new WaitSeconds(seconds, realTime: false);
-    public static Wait RealSeconds(float seconds) => new WaitSeconds(seconds, realTime: true);
+    public static Wait Seconds(float seconds) => WaitSeconds.Of(seconds, realTime: false);
+    public static Wait RealSeconds(float seconds) => WaitSeconds.Of(seconds, realTime: true);
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
     public static Wait While(Func<bool> condition) => new WaitUntil(() => !condition());
 
@@ -32,35 +32,53 @@ public abstract class Wait
     /// </summary>
     public static bool Reached(double elapsed, double duration) => elapsed >= duration - TimeTolerance;
 
-    /// <summary>Called when the wait begins; the clock is the running loop's.</summary>
-    internal virtual void Begin(GameClock clock) { }
+    /// <summary>Called when the wait begins; the clock is the running loop's. What the wait must remember (its
+    /// start) goes into <paramref name="state"/>, kept by the waiting routine, so one wait can serve many.</summary>
+    internal virtual void Begin(GameClock clock, ref double state) { }
 
     /// <summary>True when the routine may go on.</summary>
-    internal abstract bool IsDone(GameClock clock);
+    internal abstract bool IsDone(GameClock clock, double state);
 }
 
+/// <summary>
+/// A wait of a number of seconds. It keeps no state of its own (the routine keeps the start), so the waits of
+/// the durations a game uses over and over are made once and shared: a routine that waits every cycle allocates
+/// nothing.
+/// </summary>
 internal sealed class WaitSeconds(float seconds, bool realTime) : Wait
 {
+    const int MaxShared = 1024;
+    static readonly Dictionary<(float, bool), WaitSeconds> shared = new();
 
-    double start;
+    internal static WaitSeconds Of(float seconds, bool realTime)
+    {
+        lock (shared)
+        {
+            if (shared.TryGetValue((seconds, realTime), out var w)) return w;
+            w = new WaitSeconds(seconds, realTime);
+            // Computed durations (a reaction time, a distance over a speed) are many: past the bound, one each.
+            if (shared.Count < MaxShared) shared[(seconds, realTime)] = w;
+            return w;
+        }
+    }
 
-    internal override void Begin(GameClock clock) => start = realTime ? clock.realTime : clock.time;
+    internal override void Begin(GameClock clock, ref double state) => state = realTime ? clock.realTime : clock.time;
 
-    internal override bool IsDone(GameClock clock) => Reached((realTime ? clock.realTime : clock.time) - start, seconds);
+    internal override bool IsDone(GameClock clock, double state) => Reached((realTime ? clock.realTime : clock.time) - state, seconds);
 }
 
 internal sealed class WaitUntil(Func<bool> condition) : Wait
 {
-    internal override bool IsDone(GameClock clock) => condition();
+    internal override bool IsDone(GameClock clock, double state) => condition();
 }
 
 internal sealed class WaitNested(IEnumerator<Wait?> routine) : Wait
 {
     internal readonly IEnumerator<Wait?> routine = routine;
-    internal override bool IsDone(GameClock clock) => throw new InvalidOperationException("nested routines are run inline");
+    internal override bool IsDone(GameClock clock, double state) => throw new InvalidOperationException("nested routines are run inline");
 }
 
 internal sealed class WaitRoutine(Routine routine) : Wait
 {
-    internal override bool IsDone(GameClock clock) => !routine.IsRunning;
+    internal override bool IsDone(GameClock clock, double state) => !routine.IsRunning;
 }

@@ -32,7 +32,8 @@ public sealed class UIEventSystem
     internal void Process()
     {
         if (!routeTouches) return;
-        foreach (var t in loop.Input.touchEvents) Route(t);
+        var touches = loop.Input.touchEvents; // by index: no boxed enumerator in a frame with a touch
+        for (int i = 0; i < touches.Count; i++) Route(touches[i]);
     }
 
     void Route(Touch t)

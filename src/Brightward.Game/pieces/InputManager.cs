@@ -53,8 +53,11 @@ public sealed partial class InputManager : Component
     {
         var input = GameLoop.Current?.Input;
         if (input == null) return;
-        foreach (var touch in input.touchEvents)
+        // By index: a foreach over the read-only list would box its enumerator in every frame with a touch.
+        var touches = input.touchEvents;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             if (gamePaused) return;
             cam ??= Camera.main;
             if (cam == null) return;

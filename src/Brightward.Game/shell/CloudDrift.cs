@@ -12,6 +12,12 @@ public sealed class CloudDrift : Component
     /// <summary>The cloud wraps round when its centre passes this distance from the middle.</summary>
     public float halfSpan = 4.5f;
 
+    // Decoration: a host that paces its drawing may show this motion at a lower rate while nothing else changes.
+    protected override void OnCreated()
+    {
+        if (GetComponent<AmbientMotion>() == null) sceneObject.AddComponent<AmbientMotion>();
+    }
+
     protected override void OnFrame()
     {
         var p = transform.localPosition;

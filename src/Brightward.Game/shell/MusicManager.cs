@@ -28,33 +28,53 @@ public sealed class MusicManager : Component
         if (audioSource == null) return;
         audioSource.loop = true;
         if (!audioSource.isPlaying) audioSource.Play();
-        StartRoutine(FadeAudio(fadedLevel, 1f));
+        StartRoutine(Run());
     }
 
-    protected override void OnFrame()
+    // One routine for the music's whole life (a routine per fade would allocate at every loop point): the
+    // fade in, then at each loop point a fade down, a frame at the low level, and a fade back up.
+    IEnumerator<Wait?> Run()
     {
-        if (fading || audioSource?.clip is not { } clip) return;
-        if (audioSource.time > clip.length - fadeTime) StartRoutine(LoopFade());
-    }
-
-    IEnumerator<Wait?> FadeAudio(float startVolume, float endVolume)
-    {
-        fading = true;
-        float t = 0f;
-        while (t < fadeTime)
+        var fadeIn = FadeAudio(fadedLevel, 1f);
+        while (fadeIn.MoveNext()) yield return null;
+        while (true)
         {
-            if (audioSource != null) audioSource.volume = startVolume + Math.Clamp(t / fadeTime, 0f, 1f) * (endVolume - startVolume);
-            yield return null;
-            t += GameTime.deltaTime;
+            if (audioSource?.clip is { } clip && audioSource.time > clip.length - fadeTime)
+            {
+                var down = FadeAudio(1f, fadedLevel);
+                while (down.MoveNext()) yield return null;
+                yield return null;
+                var up = FadeAudio(fadedLevel, 1f);
+                while (up.MoveNext()) yield return null;
+            }
+            else yield return null;
         }
-        if (audioSource != null) audioSource.volume = endVolume;
-        fading = false;
     }
 
-    IEnumerator<Wait?> LoopFade()
+    // A fade as a plain iterator driven by Run: a struct enumerator, so stepping it allocates nothing.
+    FadeSteps FadeAudio(float startVolume, float endVolume) => new(this, startVolume, endVolume);
+
+    struct FadeSteps(MusicManager music, float startVolume, float endVolume)
     {
-        StartRoutine(FadeAudio(1f, fadedLevel));
-        while (fading) yield return null;
-        StartRoutine(FadeAudio(fadedLevel, 1f));
+        float t;
+        bool begun, done;
+
+        /// <summary>Sets the volume for this frame; false once the fade has reached its end (volume set).</summary>
+        public bool MoveNext()
+        {
+            if (done) return false;
+            var source = music.audioSource;
+            if (!begun) { begun = true; music.fading = true; }
+            else t += GameTime.deltaTime;
+            if (t < music.fadeTime)
+            {
+                if (source != null) source.volume = startVolume + Math.Clamp(t / music.fadeTime, 0f, 1f) * (endVolume - startVolume);
+                return true;
+            }
+            if (source != null) source.volume = endVolume;
+            music.fading = false;
+            done = true;
+            return false;
+        }
     }
 }

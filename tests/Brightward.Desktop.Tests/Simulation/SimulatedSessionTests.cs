@@ -87,9 +87,11 @@ public sealed class SimulatedSessionTests : IDisposable
             Assert.Equal(recorded[i], double.Parse(turnEnds[i]["reaction_time"], CultureInfo.InvariantCulture), 4);
         Assert.All(rows, r => Assert.StartsWith("2026-03-02", r["event_ts"]));
 
-        // The report: three inline plots, no script, one CSV row per turn.
+        // The report: three inline plots and the turns' timing section with three histograms, no script, one CSV
+        // row per turn.
         var html = File.ReadAllText(temp.File("data", "report", ReportWriter.HtmlName));
-        Assert.Equal(3, html.Split("<svg").Length - 1);
+        Assert.Equal(3 + 3, html.Split("<svg").Length - 1);
+        Assert.Contains($"{s.turnCount} turns with a timing record", html);
         Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
         var csv = File.ReadAllLines(temp.File("data", "report", ReportWriter.CsvName));
         Assert.Equal(s.turnCount + 1, csv.Length);

@@ -1,0 +1,44 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Brightward.DevServices.Tests.Study;
+
+/// <summary>The per-turn timing records' own endpoint: there only when the study turns it on, apart from the events.</summary>
+public sealed class TimingEndpointTests
+{
+    private const string Sub = "5f1c7d2e-0000-4000-8000-000000000009";
+    private const string Record = """{"version":1,"mode":"Phase1","turn":3,"probeToInput":0.412,"valid":true,"userId":"someone-else"}""";
+
+    [Fact]
+    public async Task A_record_is_kept_with_the_tokens_participant_and_given_to_the_study_team()
+    {
+        await using var host = await StudyHost.StartAsync(new Dictionary<string, string?> { ["Study:TimingRecords"] = "true" });
+        using var posted = await host.Http.SendAsync(host.Request(HttpMethod.Post, "/timing", host.Token(Sub), Record));
+        Assert.Equal(HttpStatusCode.Created, posted.StatusCode);
+
+        using var refused = await host.Http.SendAsync(host.Request(HttpMethod.Post, "/timing", null, Record));
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        using var notAnObject = await host.Http.SendAsync(host.Request(HttpMethod.Post, "/timing", host.Token(Sub), "[1,2]"));
+        Assert.Equal(HttpStatusCode.BadRequest, notAnObject.StatusCode);
+
+        using var withoutKey = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Get, "/admin/timing.jsonl", key: null));
+        Assert.Equal(HttpStatusCode.Unauthorized, withoutKey.StatusCode);
+        using var listed = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Get, "/admin/timing.jsonl"));
+        var line = Assert.Single((await listed.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var row = JsonNode.Parse(line)!;
+        Assert.Equal(Sub, (string)row["userId"]!); // from the token, whatever the record says
+        Assert.Equal(0.412, (double)row["record"]!["probeToInput"]!, 6);
+        // The study events are untouched.
+        Assert.Empty(CsvReader.Rows(await host.EventsCsvAsync()));
+    }
+
+    [Fact]
+    public async Task Without_the_setting_there_is_no_timing_endpoint()
+    {
+        await using var host = await StudyHost.StartAsync();
+        using var posted = await host.Http.SendAsync(host.Request(HttpMethod.Post, "/timing", host.Token(Sub), Record));
+        Assert.Equal(HttpStatusCode.NotFound, posted.StatusCode);
+        using var listed = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Get, "/admin/timing.jsonl"));
+        Assert.Equal(HttpStatusCode.NotFound, listed.StatusCode);
+    }
+}
