@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-need_pkgs=(xvfb xauth xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxss1 libxfixes3 libxrender1 dbus)
+need_pkgs=(xvfb xauth xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxext6 libxcursor1 libxi6 libxrandr2 libxss1 libxfixes3 libxrender1 dbus zip unzip)
 missing=()
 for p in "${need_pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
@@ -17,6 +17,18 @@ if [ ${#missing[@]} -gt 0 ]; then
     apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || echo "test.sh: some packages could not be installed; window tests may be skipped"
   else
     echo "test.sh: missing Debian packages (install them as root for the window tests): ${missing[*]}"
+  fi
+fi
+
+# The dashboard's browser tests drive the system Chromium through Playwright (its own browser download is not used).
+if ! command -v chromium >/dev/null 2>&1 && ! command -v chromium-browser >/dev/null 2>&1; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null; then
+    echo "test.sh: installing chromium"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq >/dev/null || true
+    apt-get install -y -qq --no-install-recommends chromium fonts-dejavu-core >/dev/null || echo "test.sh: chromium could not be installed; the dashboard's browser tests will fail"
+  else
+    echo "test.sh: chromium is missing (install it as root, or set BRIGHTWARD_CHROMIUM); the dashboard's browser tests will fail"
   fi
 fi
 
@@ -70,6 +82,17 @@ dotnet build Brightward.slnx --no-restore -c Release -v q -nologo
 
 status=0
 results=$(mktemp -d)
+
+# The release bundles are made once here and shared by the release tests (publishing four runtimes is slow).
+release_out="$results/release"
+release_start=$SECONDS
+if bash scripts/release.sh --out "$release_out" > "$results/release.log" 2>&1; then
+  export BRIGHTWARD_RELEASE_DIR="$release_out"
+  grep "published" "$results/release.log" || true
+  echo "test.sh: release bundles made in $((SECONDS - release_start)) s"
+else
+  echo "test.sh: scripts/release.sh failed:"; tail -40 "$results/release.log"; status=1
+fi
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
   echo "== $name"

@@ -8,7 +8,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] is "simulate" or "check") ParentConsole.Attach();
         if (args.Length > 0 && args[0] == "simulate") return Simulation.SimulateCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == RemindInvocation.Command) return ReminderCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "check") return Brightward.StudyCheck.CheckCommand.Run(args[1..], Console.Out, Console.Error);
 
         var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);

@@ -103,6 +103,7 @@ public sealed class DevServicesHost : IAsyncDisposable
             builder.Services.AddSingleton(context);
             UserPoolSetup.AddServices(builder.Services, settings, signingKey, store);
             StudyBackend.AddServices(builder.Services, configuration, context);
+            Dashboard.DashboardModule.AddServices(builder.Services, configuration, context);
 
             app = builder.Build();
             app.MapGet("/", () => Results.Text("Brightward local services\n"));
@@ -111,6 +112,7 @@ public sealed class DevServicesHost : IAsyncDisposable
             HealthEndpoints.Map(app, context.Readiness);
             UserPoolEndpoints.Map(app, settings);
             StudyBackend.Map(app);
+            Dashboard.DashboardModule.Map(app);
 
             await app.StartAsync(cancellationToken);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -29,9 +30,9 @@ public sealed class CheckCommandTests : IDisposable
     /// <summary>A study.db made with the backend's own statements, holding the fixture's documents and arm.</summary>
     string Database(StudyFixture f, string arm = "placebo")
     {
-        var path = Path.Combine(folder, "study.db");
-        using (var storage = Brightward.DevServices.Storage.StorageFactory.Sqlite(folder))
-            storage.Open(StudySchema.FileName, StudySchema.Migrations, _ => { });
+        var path = Path.Combine(folder, StudySchema.FileName);
+        // The backend's own migrations make the tables, as the backend does at its start.
+        using (var storage = StorageFactory.Sqlite(folder)) storage.Open(StudySchema.FileName, StudySchema.Migrations, _ => { });
         SqliteConnection.ClearAllPools();
         using var c = new SqliteConnection("Data Source=" + path + ";Pooling=False");
         c.Open();

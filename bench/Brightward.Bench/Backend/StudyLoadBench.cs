@@ -93,17 +93,10 @@ public sealed partial class StudyLoadBench : Benchmark
             var simulatorVerdicts = outputs.SelectMany(o => Verdict().Matches(o).Select(m => m.Groups[1].Value)).ToList();
             var (documents, arms, slots) = postgres ? ReadPostgres(connection!) : ReadSqlite(folder);
             var turns = Enumerable.Range(0, processes).SelectMany(p => TurnRow.ReadCsv(File.ReadAllText(TurnLog(folder, p)))).ToList();
-            var report = StudyChecker.Check(new CheckInput
-            {
-                Documents = documents,
-                Turns = turns,
-                Arms = arms,
-                LatestSessionMayBeOpen = false,
-            });
+            var verdict = CheckEach(documents, turns, arms);
             var distinct = documents.Select(d => d.Raw).Distinct(StringComparer.Ordinal).Count();
             var sessions = documents.Where(d => d.SessionId is { Length: > 0 }).GroupBy(d => d.TokenUserId ?? "")
                 .Select(g => g.Select(d => d.SessionId).Distinct().Count()).ToList();
-            if (!report.Passed) Console.WriteLine(report.Format(40));
             var failedSims = simulatorVerdicts.Count(v => v != "PASS");
 
             return
@@ -112,11 +105,11 @@ public sealed partial class StudyLoadBench : Benchmark
                 $"{processes} × {perProcess}", $"{wall.TotalSeconds:0} s", documents.Count.ToString(CultureInfo.InvariantCulture),
                 Samples.Number(documents.Count / wall.TotalSeconds), Samples.Ms(latency.Median), Samples.Ms(latency.P95),
                 Samples.Ms(latency.Percentile(99)), kill,
-                Math.Max(0, acknowledged - documents.Count).ToString(CultureInfo.InvariantCulture) + (report.FaultsByCheck.ContainsKey(Checks.Record) ? " (record faults)" : ""),
+                Math.Max(0, acknowledged - documents.Count).ToString(CultureInfo.InvariantCulture) + (verdict.RecordFaults > 0 ? $" ({verdict.RecordFaults} record faults)" : ""),
                 (documents.Count - distinct).ToString(CultureInfo.InvariantCulture),
                 sessions.Count == 0 ? "none" : sessions.Min() == sessions.Max() ? $"{sessions.Min()} each ({sessions.Count})" : $"{sessions.Min()}–{sessions.Max()} ({sessions.Count})",
                 slots,
-                report.Verdict + (failedSims > 0 ? $"; {failedSims} simulator check(s) not PASS" : $"; {simulatorVerdicts.Count} simulator checks PASS"),
+                verdict.Text + (failedSims > 0 ? $"; {failedSims} simulator check(s) not PASS" : $"; {simulatorVerdicts.Count} simulator checks PASS"),
             ];
         }
         finally
@@ -126,6 +119,41 @@ public sealed partial class StudyLoadBench : Benchmark
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The integrity check participant by participant, each with their own documents, turns and arm: turn ids are
+    /// drawn per device, so two participants' records may share one, and only the pair (participant, turn) is a key.
+    /// </summary>
+    static (string Text, int RecordFaults) CheckEach(List<StudyDocument> documents, IReadOnlyList<TurnRow> turns, IReadOnlyDictionary<string, ArmRecord> arms)
+    {
+        var byUser = documents.GroupBy(d => d.TokenUserId ?? d.UserId).ToList();
+        var turnsByUser = turns.GroupBy(t => t.UserId ?? "").ToDictionary(g => g.Key, g => (IReadOnlyList<TurnRow>)g.ToList());
+        int passed = 0, docs = 0, sessions = 0, checkedTurns = 0, recordFaults = 0;
+        var faults = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var group in byUser)
+        {
+            var report = StudyChecker.Check(new CheckInput
+            {
+                Documents = group.Select((d, i) => d with { Order = i }).ToList(),
+                Turns = turnsByUser.GetValueOrDefault(group.Key) ?? [],
+                Arms = arms.TryGetValue(group.Key, out var arm) ? new Dictionary<string, ArmRecord> { [group.Key] = arm } : new Dictionary<string, ArmRecord>(),
+                Participants = new HashSet<string>([group.Key], StringComparer.Ordinal),
+                LatestSessionMayBeOpen = false,
+            });
+            if (report.Passed) passed++;
+            else Console.WriteLine(report.Format(20));
+            docs += report.Documents;
+            sessions += report.Sessions;
+            checkedTurns += report.TurnsChecked;
+            foreach (var (check, count) in report.FaultsByCheck) faults[check] = faults.GetValueOrDefault(check) + count;
+            recordFaults += report.FaultsByCheck.GetValueOrDefault(Checks.Record);
+        }
+        var missingRecords = turnsByUser.Keys.Count(u => u.Length > 0 && byUser.All(g => g.Key != u));
+        var text = passed == byUser.Count && missingRecords == 0
+            ? $"PASS for {passed} of {byUser.Count} participants: {docs} documents, {sessions} sessions, {checkedTurns} recorded turns, no faults"
+            : $"FAIL: {byUser.Count - passed} participant(s) with faults ({string.Join(", ", faults.Select(f => f.Key + " " + f.Value))}), {missingRecords} with turns but no documents";
+        return (text, recordFaults);
     }
 
     static string TurnLog(string folder, int p) => Path.Combine(folder, $"turns-{p}.csv");

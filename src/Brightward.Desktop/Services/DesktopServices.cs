@@ -56,7 +56,7 @@ public sealed class DesktopServices : IDisposable
         INotificationPresenter presenter;
         if (bus != null)
         {
-            presenter = new DBusNotificationPresenter(bus, settings.productName);
+            presenter = new DBusNotificationPresenter(bus, settings.productName, DBusNotificationPresenter.DefaultIcon(AppContext.BaseDirectory));
             Log.Info("Notifications: shown through the desktop notification service");
         }
         else
@@ -65,7 +65,14 @@ public sealed class DesktopServices : IDisposable
             Log.Info("Notifications: no desktop session bus; due notifications are written to the log");
         }
         var clock = new SystemClock();
-        var notifications = new DesktopNotifications(Path.Combine(settingsFolder, DesktopNotifications.FileName), clock, presenter);
+        // Held while the game runs: `Brightward remind` then leaves the due reminders to the game.
+        var running = RunningLock.Take(settingsFolder, TimeSpan.FromSeconds(3));
+        if (running == null) Log.Warning("Another Brightward process holds this data folder; reminders may show twice");
+        var system = settings.remindersSystem ? SystemReminders.Create(RemindInvocation.OfThisProcess(root), settingsFolder) : null;
+        var notifications = new DesktopNotifications(Path.Combine(settingsFolder, DesktopNotifications.FileName), clock, presenter, system)
+        {
+            maxLateness = settings.remindersMaxLateness,
+        };
         var appInfo = new DesktopAppInfo(settings.version, settings.productName, settingsFolder);
 
         Platform.preferences = preferences;
@@ -78,16 +85,22 @@ public sealed class DesktopServices : IDisposable
         Platform.clock = clock;
         Platform.gameAnalytics = new DesktopGameAnalytics();
 
+        if (settings.appDesktopEntry && OperatingSystem.IsLinux() && Environment.ProcessPath is { } exe
+            && LinuxDesktopEntry.Install(AppContext.BaseDirectory, exe, LinuxDesktopEntry.DataHome(Environment.GetEnvironmentVariable)))
+            Log.Info("Applications menu entry: " + LinuxDesktopEntry.EntryPath(LinuxDesktopEntry.DataHome(Environment.GetEnvironmentVariable)));
         if (pollNotificationsOnTimer) notifications.Start();
         Log.Info($"Data folder: {root}");
-        return new DesktopServices(settings, fileLog, preferences, dataFolder, protectedStorage, notifications, appInfo);
+        return new DesktopServices(settings, fileLog, preferences, dataFolder, protectedStorage, notifications, appInfo) { running = running };
     }
+
+    RunningLock? running;
 
     /// <summary>Writes pending preferences, stops the notification timer and closes the log file.</summary>
     public void Dispose()
     {
         preferences.Dispose();
         notifications.Dispose();
+        running?.Dispose();
         (protectedStorage as IDisposable)?.Dispose();
         Platform.RemoveLogSink(fileLog);
         fileLog.Dispose();

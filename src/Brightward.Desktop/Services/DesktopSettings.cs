@@ -14,6 +14,7 @@ public sealed class DesktopSettings
     public const string DefaultInitialMode = "Phase1";
     public const int DefaultStudyTimeoutSeconds = 10;
     public const int DefaultTrustedDateTimeoutSeconds = 3;
+    public const int DefaultRemindersMaxLateHours = 12;
 
     /// <summary>Well-known HTTPS sites whose answers carry a "date" header.</summary>
     public static readonly IReadOnlyList<string> DefaultTrustedDateSites =
@@ -44,6 +45,16 @@ public sealed class DesktopSettings
     public string playInitialMode => NonEmpty("Play:InitialMode") ?? DefaultInitialMode;
     public string? devServicesAdminKey => NonEmpty("DevServices:AdminKey");
 
+    /// <summary>
+    /// Hand the reminders to the operating system's scheduler. Off unless configured: a development run from the
+    /// build output must not leave the machine's scheduler pointing at a build folder; the release's study
+    /// settings turn it on.
+    /// </summary>
+    public bool remindersSystem => bool.TryParse(config["Reminders:System"], out var on) && on;
+    /// <summary>Linux: put the game into the user's applications menu at start (the release's study settings turn it on).</summary>
+    public bool appDesktopEntry => bool.TryParse(config["App:DesktopEntry"], out var on) && on;
+    public TimeSpan remindersMaxLateness => TimeSpan.FromHours(PositiveInt("Reminders:MaxLateHours", DefaultRemindersMaxLateHours));
+
     /// <summary>The default of a flat key ("TrustedDate:Sites:0" included); null where the key has none.</summary>
     public static string? DefaultFor(string key)
     {
@@ -57,6 +68,9 @@ public sealed class DesktopSettings
             case "Study:TimeoutSeconds": return DefaultStudyTimeoutSeconds.ToString(CultureInfo.InvariantCulture);
             case "TrustedDate:TimeoutSeconds": return DefaultTrustedDateTimeoutSeconds.ToString(CultureInfo.InvariantCulture);
             case "Play:InitialMode": return DefaultInitialMode;
+            case "Reminders:System": return "false";
+            case "App:DesktopEntry": return "false";
+            case "Reminders:MaxLateHours": return DefaultRemindersMaxLateHours.ToString(CultureInfo.InvariantCulture);
         }
         const string sites = "TrustedDate:Sites:";
         if (key.StartsWith(sites, StringComparison.OrdinalIgnoreCase)

@@ -54,7 +54,7 @@ public static class SimulateCommand
             return ExitUsage;
         }
 
-        summary = Simulate(config, options, output);
+        summary = options.kills > 0 ? KillSeriesRun(config, options, args, output) : Simulate(config, options, output);
         output.WriteLine(summary.Format());
         if (summary.failure != null) errorOutput.WriteLine("The simulation stopped: " + summary.failure);
         return summary.succeeded ? ExitOk : ExitFailed;
@@ -153,6 +153,19 @@ public static class SimulateCommand
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             services?.Dispose();
             Platform.RemoveLogSink(counting);
+        }
+    }
+
+    static SimulationSummary KillSeriesRun(IConfiguration config, SimulationOptions options, IReadOnlyList<string> args, TextWriter output)
+    {
+        try
+        {
+            var folder = Path.GetFullPath(new DesktopSettings(config).dataFolder);
+            return new KillSeries(options, args, folder, output).Run();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new SimulationSummary { failure = e is SimulationException ? e.Message : $"{e.GetType().Name}: {e.Message}" };
         }
     }
 

@@ -19,6 +19,8 @@ public static class SimulationArgs
         ("--quit-mid-phase", "Simulate:QuitMidPhase", false, "in every session the app is closed mid-phase and started again; the phase resumes"),
         ("--kills", "Simulate:Kills", true, "kill the game (SIGKILL) at N random moments, restarting it each time (0)"),
         ("--down-share", "Simulate:DownShare", true, "with --kills: share of the game's runs that meet the backend down (0)"),
+        ("--strict", "Simulate:Strict", false, "a failed study-integrity check fails the run (exit code 1)"),
+        ("--answer-delay-ms", "Simulate:AnswerDelayMs", true, "hold each answer of the backend back this long, real milliseconds (0)"),
         ("--turn-log", "Simulate:TurnLog", true, "append each turn to this CSV file as it begins and ends"),
         ("--continue", "Simulate:Continue", false, "play today's session if offered; if it is done, only send what is stored"),
         ("--rt-mean", "Simulate:ReactionMean", true, "mean reaction time in seconds (0.55)"),

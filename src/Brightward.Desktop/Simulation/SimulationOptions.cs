@@ -46,6 +46,15 @@ public sealed record SimulationOptions
     /// <summary>In a series with kills, the share of child runs that meet the backend down.</summary>
     public double downShare { get; init; }
 
+    /// <summary>A failed study check fails the run (exit code 1); otherwise the verdict is reported only.</summary>
+    public bool strict { get; init; }
+
+    /// <summary>With kills: the game's Brightward.dll to start (this executable's own when null).</summary>
+    public string? game { get; init; }
+
+    /// <summary>Milliseconds each answer of the backend is held back before the game sees it (a kill then finds posts stored but unanswered).</summary>
+    public int answerDelayMs { get; init; }
+
     /// <summary>A file the turn record is appended to as turns begin and end (it survives a kill); null for none.</summary>
     public string? turnLog { get; init; }
 
@@ -125,6 +134,9 @@ public sealed record SimulationOptions
             kills = Int(s, "Kills", 0, min: 0, max: 1000),
             downShare = Double(s, "DownShare", 0, 0, 1),
             turnLog = Text(s["TurnLog"]),
+            game = Text(s["Game"]),
+            strict = Bool(s, "Strict"),
+            answerDelayMs = Int(s, "AnswerDelayMs", 0, min: 0, max: 10_000),
             continueOnly = Bool(s, "Continue"),
             reactionMean = Double(s, "ReactionMean", 0.55, 0.01, 60),
             reactionSpread = Double(s, "ReactionSpread", 0.12, 0, 60),

@@ -17,6 +17,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
     {
         var recorder = new TurnRecorder { log = options.turnLog != null ? new TurnLog(options.turnLog) : null };
         http.refusePosts = options.refusePosts;
+        http.answerDelay = TimeSpan.FromMilliseconds(options.answerDelayMs);
         var startTime = clock.UtcNow;
         var devices = new List<DeviceHost>();
         var scripts = new List<SimulatedParticipant>();
@@ -89,6 +90,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
                 email = main?.email ?? "",
                 seed = options.seed,
                 seedGiven = options.seedGiven,
+                strictCheck = options.strict,
                 participants = people.Select(p => new ParticipantPlayed(p.device, p.label, p.userId, p.email ?? "", p.signInPath, p.arm)).ToList(),
                 forcedArm = options.arm,
                 sessions = scripts.SelectMany(s => s.sessions).ToList(),
@@ -152,6 +154,8 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
         var ids = people.Select(p => p.userId).Where(u => u.Length > 0).Distinct().ToList();
         if (ids.Count == 0) return s with { eventsStoredNote = "no participant", checkNote = "no participant signed in" };
         if (!study.canAdminister) return s with { eventsStoredNote = "no admin key to read the backend", checkNote = "no admin key to read the backend" };
+        // A run of a kill series is one of many: the series checks everything at its end.
+        bool check = !options.continueOnly;
         try
         {
             var rows = ids.SelectMany(study.StoredEvents).ToList();
@@ -163,6 +167,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
             var turns = options.turnLog != null && File.Exists(options.turnLog)
                 ? TurnRow.ReadCsv(File.ReadAllText(options.turnLog))
                 : recorder.Turns.Select(ToRow).ToList();
+            if (!check) return s with { eventsStoredByType = byType, checkNote = "left to the series this run belongs to" };
             var report = StudyChecker.Check(new CheckInput
             {
                 Documents = StudyDocuments(rows),
@@ -175,12 +180,28 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
                 // this run's record does not hold, unless the record is a log shared by the earlier runs.
                 RecordMayBeIncomplete = options.turnLog != null || people.Any(p => p.signInPath != "registered"),
             });
-            return s with { eventsStoredByType = byType, check = report };
+            return s with { eventsStoredByType = byType, check = report, checkFaultsOfThisRun = FaultsOfThisRun(report, people, turns, rows) };
         }
         catch (SimulationException e)
         {
             return s with { eventsStoredNote = e.Message, checkNote = e.Message };
         }
+    }
+
+    /// <summary>
+    /// The faults this run answers for. A participant it registered has only this run's documents, so every fault
+    /// counts; an account that played before (given, or signed in from the device's store) may have older sessions,
+    /// whose faults are shown but do not fail this run: only faults in the sessions this run played turns in, and
+    /// faults tied to no session, count.
+    /// </summary>
+    static int FaultsOfThisRun(CheckReport report, List<SimulatedPerson> people, IReadOnlyList<TurnRow> turns,
+        List<IReadOnlyDictionary<string, string>> rows)
+    {
+        if (people.All(p => p.signInPath == "registered")) return report.Faults.Count;
+        var ids = turns.Select(t => t.TurnId).Where(t => t.Length > 0).ToHashSet(StringComparer.Ordinal);
+        var played = rows.Where(r => ids.Contains(r.GetValueOrDefault("turn_id") ?? "")).Select(r => r.GetValueOrDefault("session_id") ?? "")
+            .ToHashSet(StringComparer.Ordinal);
+        return report.Faults.Count(f => f.Session.Length == 0 || f.Session.Split(", ").Any(played.Contains));
     }
 
     /// <summary>The backend's export rows as the checker's documents, in arrival order, with the participant each token was verified for.</summary>

@@ -50,6 +50,10 @@ public sealed record SimulationSummary
     public int warnings { get; init; }
     /// <summary>The study-integrity check of the participants' stored documents against the turn record; null when it could not run.</summary>
     public CheckReport? check { get; init; }
+    /// <summary>The check's faults this run answers for (those of sessions it played; all for a participant it registered).</summary>
+    public int checkFaultsOfThisRun { get; init; }
+    /// <summary>The counts of a series with kills; null for an ordinary run.</summary>
+    public KillCounts? kills { get; init; }
     public string? checkNote { get; init; }
     /// <summary>Why the run stopped early; null when it finished.</summary>
     public string? failure { get; init; }
@@ -68,7 +72,9 @@ public sealed record SimulationSummary
     public double? reactionMedian => Median(turns.Where(t => t.reactionSeconds.HasValue).Select(t => t.reactionSeconds!.Value));
     public double? botReactionMedian => Median(turns.Where(t => t.botReactionSeconds.HasValue).Select(t => t.botReactionSeconds!.Value));
     public double speedFactor => wallSeconds > 0 ? simulatedSeconds / wallSeconds : 0;
-    public bool succeeded => failure == null && errors.Count == 0 && (check?.Passed ?? true);
+    /// <summary>Whether a failed check fails the run (the simulator's "--strict").</summary>
+    public bool strictCheck { get; init; }
+    public bool succeeded => failure == null && errors.Count == 0 && (!strictCheck || checkFaultsOfThisRun == 0);
 
     public static double? Median(IEnumerable<double> values)
     {
@@ -137,7 +143,15 @@ public sealed record SimulationSummary
             Line("    by type:      " + string.Join(", ", eventsSentByType.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}")));
         Line(string.Create(c, $"  Time:          {simulatedSeconds:0.0} s simulated in {wallSeconds:0.00} s ({speedFactor:0}x real time), {frames} frames")
              + (networkTimeouts > 0 ? $", {networkTimeouts} slow answers" : ""));
+        if (kills != null)
+        {
+            Line($"  Kills:         {kills.kills} kills (SIGKILL) in {kills.runs} runs of the game, {kills.downRuns} of them with the backend down, "
+                 + $"{kills.endedBeforeKill} ended before their kill");
+            Line("  " + kills.figures.Line);
+        }
         Line($"  Study check:   {(check?.Verdict ?? "not run: " + checkNote)}");
+        if (check != null && check.Faults.Count > checkFaultsOfThisRun)
+            Line($"                 {check.Faults.Count - checkFaultsOfThisRun} of the faults lie in sessions this run did not play (earlier runs of the account) and do not fail it");
         if (check != null)
             foreach (var f in check.Findings.OrderBy(f => f.IsNote).Take(8)) Line("    " + f);
         Line($"  Log:           {errors.Count} error(s), {warnings} warning(s)");

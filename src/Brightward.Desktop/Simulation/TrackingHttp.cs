@@ -22,6 +22,9 @@ public sealed class TrackingHttp(IHttp inner) : IHttp
     /// <summary>Event posts still to be refused with 503 before one goes through.</summary>
     public int refusePosts { get; set; }
 
+    /// <summary>Each answer of the study backend reaches the game this much later (the backend has stored the event meanwhile).</summary>
+    public TimeSpan answerDelay { get; set; }
+
     /// <summary>While true, the study backend cannot be reached: event posts and arm lookups fail without an answer.</summary>
     public bool backendDown { get; set; }
 
@@ -70,8 +73,22 @@ public sealed class TrackingHttp(IHttp inner) : IHttp
             return failed;
         }
         var op = inner.Send(request);
+        if (type != null && answerDelay > TimeSpan.Zero) op = Delayed(op, answerDelay);
         running.Add((op, type, type != null && request.body != null ? Convert.ToHexStringLower(SHA256.HashData(request.body)) : null));
         return op;
+    }
+
+    /// <summary>The same answer, given only after the delay.</summary>
+    static HttpOperation Delayed(HttpOperation op, TimeSpan delay)
+    {
+        var late = new HttpOperation();
+        Task.Run(async () =>
+        {
+            while (!op.isDone) await Task.Delay(1);
+            await Task.Delay(delay);
+            late.Complete(op.status, op.body, op.headers, op.error);
+        });
+        return late;
     }
 
     /// <summary>Whether an exchange is still running.</summary>

@@ -104,7 +104,6 @@ public sealed class TurnRecorder
         if (t == null) return;
         t.turnId ??= AnalyticsManager.Instance?.turnId;
         t.ended = true;
-        if (!toLog.Contains(t)) toLog.Add(t);
         t.autoAdvanced = didAutoAdvance;
         t.difficultyAfter = LevelUpController.Instance?.difficulty ?? 0;
         var m = GameManager.Instance?.medallionController;
@@ -121,5 +120,9 @@ public sealed class TurnRecorder
             t.throughGap = !(p.X >= area.xMin && p.X <= area.xMax && p.Y >= area.yMin && p.Y <= area.yMax);
         }
         current = null;
+        // Written at once, before the game's own handler stores the turn's end: a kill between the two then shows
+        // as a turn end raised and lost, not as a turn the record never heard of.
+        toLog.Remove(t);
+        log?.Append([t]);
     }
 }

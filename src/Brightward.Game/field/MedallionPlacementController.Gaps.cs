@@ -19,7 +19,9 @@ public sealed partial class MedallionPlacementController
         activeMedallions.Clear();
         var wall = borderWallController;
         if (wall == null) yield break;
-        float w = medallionSpacing, g = wall.gapSize;
+        // A gap that is still opening is spread over the width it opens to: its current sliver would pile the
+        // medallions on one spot.
+        float w = medallionSpacing, g = wall.isOpening ? MathF.Max(wall.gapSize, wall.baseGapSize) : wall.gapSize;
         int m = numMedallionsPerTurn;
         foreach (float c in wall.GetGapCenterPoints())
         {

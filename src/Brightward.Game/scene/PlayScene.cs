@@ -107,9 +107,9 @@ public static partial class PlayScene
         var o = scene.CreateObject(name, parent);
         var r = o.AddComponent<UIRect>();
         r.sizeDelta = size;
+        // The same white card with its soft shadow as the pause, tip, menu and results panels.
         var img = o.AddComponent<Image>();
-        img.color = Tuning.panel;
-        img.cornerRadius = 28;
+        img.sprite = "panel";
         img.raycastTarget = true;
         return o;
     }

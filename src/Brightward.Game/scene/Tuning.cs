@@ -133,8 +133,12 @@ public static class Tuning
     /// <summary>Pause between two placed trail medallions, seconds: the trail unrolls quickly but visibly.</summary>
     public const float timeBetweenPlacements = 0.04f;
 
-    /// <summary>Gap medallions: spread width, placement pauses at full and zero difficulty, outward offset.</summary>
-    public const float medallionSpacing = 0.6f, minTimeBetweenPlacements = 0.03f, maxTimeBetweenPlacements = 0.08f;
+    /// <summary>
+    /// Gap medallions: the width a gap's medallions are spread over (a full gap is 1.6 units; three medallions of
+    /// 0.42 then stand 0.35 apart, and even seven overlap only like coins in a row), and the placement pauses at
+    /// full and zero difficulty.
+    /// </summary>
+    public const float medallionSpacing = 1.4f, minTimeBetweenPlacements = 0.03f, maxTimeBetweenPlacements = 0.08f;
 
     /// <summary>Gap medallions sit on the middle of the wall's thickness, in the opening itself.</summary>
     public const float medallionPerimeterOffset = wallThickness / 2;

@@ -52,6 +52,8 @@ public static partial class SaveData
     /// </summary>
     public static void SaveRefreshToken(string refreshToken)
     {
+        // A log-out ends the participant's reminders, on the device and in the operating system's scheduler.
+        if (string.IsNullOrEmpty(refreshToken)) Platform.notifications.CancelAll();
         WriteProtectedToken(refreshToken ?? "");
         Log.Info(SavePath);
         if (WriteSaveFile()) Log.Info("Game saved at " + SavePath);

@@ -35,10 +35,13 @@ public sealed class LiveApp : IDisposable
     }
 
     /// <summary>Starts the game on <paramref name="dataFolder"/> with "--Key=value" settings and waits for its window.</summary>
-    public static LiveApp Start(string dataFolder, string work, IEnumerable<string> settings)
+    /// <param name="executable">A published game's executable to run instead of the build output through dotnet.</param>
+    /// <param name="environmentScript">Shell lines run just before the game starts (for example a narrowed PATH).</param>
+    public static LiveApp Start(string dataFolder, string work, IEnumerable<string> settings, string? executable = null, string environmentScript = "")
     {
         Directory.CreateDirectory(work);
-        var dll = HostExecutable.GameDll() ?? throw new InvalidOperationException("The game is not built.");
+        var dll = executable ?? HostExecutable.GameDll() ?? throw new InvalidOperationException("The game is not built.");
+        var command = executable != null ? Quote(executable) : "dotnet " + Quote(dll);
         var log = Path.Combine(work, "game.log");
         var displayFile = Path.Combine(work, "display");
         File.Delete(displayFile);
@@ -50,7 +53,8 @@ public sealed class LiveApp : IDisposable
         var script = Path.Combine(work, "run.sh");
         File.WriteAllText(script,
             $"echo \"$DISPLAY\" > {Quote(displayFile)}.part && mv {Quote(displayFile)}.part {Quote(displayFile)}\n" +
-            $"exec dotnet {Quote(dll)} {string.Join(' ', args.Select(Quote))} > {Quote(log)} 2>&1\n");
+            environmentScript + "\n" +
+            $"exec {command} {string.Join(' ', args.Select(Quote))} > {Quote(log)} 2>&1\n");
 
         var psi = new ProcessStartInfo("xvfb-run")
         {
@@ -83,7 +87,7 @@ public sealed class LiveApp : IDisposable
         return app;
     }
 
-    static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+    internal static string Quote(string s) => "'" + s.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     string? FindWindow()
     {

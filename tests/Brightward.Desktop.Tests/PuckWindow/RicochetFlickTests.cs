@@ -2,23 +2,27 @@ using System.Numerics;
 using Brightward.Desktop.Tests.Journey;
 using Brightward.Desktop.Tests.Window;
 using Brightward.Engine;
+using Brightward.Game.Scene;
 using Xunit.Abstractions;
 
 namespace Brightward.Desktop.Tests.PuckWindow;
 
 /// <summary>
 /// The ricochet field in the real window: obstacles and flowers lie in the play area, and a mouse flick straight
-/// at a flower with no obstacle in the way picks it up, which the score above the field shows.
+/// at a flower with no obstacle in the way picks it up, which the score at the top of the field shows.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
 {
-    /// <summary>Where the ricochet score's figures stand in the window: the middle of the top strip, clear of the sky above it.</summary>
-    static readonly Rect ScoreFigures = new(215, 66, 90, 42);
+    /// <summary>
+    /// Where the ricochet score's figures stand in the window (scale 1): just inside the wall's top, from the scene's
+    /// own position of the label (canvas units from the middle, y up).
+    /// </summary>
+    static readonly Rect ScoreFigures = new(270 + PlayScene.RicochetScorePosition.X - 45, 480 - PlayScene.RicochetScorePosition.Y - 21, 90, 42);
 
     /// <summary>
-    /// Pixels of the score's figures that are dark ink in one shot and not in the other. The figures stand over the
-    /// turns bar, whose light fill grows at the end of each turn; only a change of figures changes the ink.
+    /// Pixels of the score's figures that are dark ink in one shot and not in the other. The figures stand on the
+    /// field's mat; only a change of figures changes the ink there.
     /// </summary>
     static int FiguresChanged(Shot a, Shot b)
     {

@@ -8,7 +8,8 @@ public sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
     readonly DBusConnection connection;
     readonly List<Received> received = new();
 
-    public sealed record Received(string appName, uint replacesId, string summary, string body, string[] actions, byte urgency, int expireTimeout);
+    public sealed record Received(string appName, uint replacesId, string summary, string body, string[] actions, byte urgency, int expireTimeout,
+        string appIcon = "", IReadOnlyDictionary<string, string>? stringHints = null);
 
     FakeNotificationServer(DBusConnection connection) => this.connection = connection;
 
@@ -39,14 +40,15 @@ public sealed class FakeNotificationServer : IPathMethodHandler, IDisposable
         var r = request.GetBodyReader();
         var app = r.ReadString();
         var replaces = r.ReadUInt32();
-        r.ReadString();
+        var icon = r.ReadString();
         var summary = r.ReadString();
         var body = r.ReadString();
         var actions = r.ReadArrayOfString();
         var hints = r.ReadDictionaryOfStringToVariantValue();
         var timeout = r.ReadInt32();
         lock (received)
-            received.Add(new Received(app, replaces, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255, timeout));
+            received.Add(new Received(app, replaces, summary, body, actions, hints.TryGetValue("urgency", out var u) ? u.GetByte() : (byte)255, timeout,
+                icon, hints.Where(h => h.Value.Type == VariantValueType.String).ToDictionary(h => h.Key, h => h.Value.GetString())));
         using var w = context.CreateReplyWriter("u");
         w.WriteUInt32(42);
         context.Reply(w.CreateMessage());

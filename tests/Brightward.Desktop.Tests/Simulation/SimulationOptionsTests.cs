@@ -31,6 +31,13 @@ public class SimulationOptionsTests
     [InlineData(new[] { "--email", "a@example.com" }, "go together")]
     [InlineData(new[] { "--start", "yesterday" }, "Simulate:Start")]
     [InlineData(new[] { "--fast=maybe" }, "Simulate:Fast")]
+    [InlineData(new[] { "--offline-sessions", "0" }, "Simulate:OfflineSessions")]
+    [InlineData(new[] { "--offline-sessions", "two" }, "Simulate:OfflineSessions")]
+    [InlineData(new[] { "--participants", "0" }, "Simulate:Participants")]
+    [InlineData(new[] { "--refuse-posts", "-1" }, "Simulate:RefusePosts")]
+    [InlineData(new[] { "--down-share", "1.5" }, "Simulate:DownShare")]
+    [InlineData(new[] { "--kills", "3", "--participants", "2" }, "Simulate:Kills")]
+    [InlineData(new[] { "--kills", "3", "--change-participant" }, "Simulate:Kills")]
     public void Bad_options_are_refused_with_the_setting_named(string[] args, string fragment)
     {
         var e = Assert.Throws<ArgumentException>(() => Options(args));
@@ -50,6 +57,20 @@ public class SimulationOptionsTests
         Assert.Equal(2, o.phases);
         Assert.Equal(0.1, o.missRate);
         Assert.Null(o.email);
+    }
+
+    [Fact]
+    public void The_situations_are_read_and_a_seed_not_given_is_drawn_afresh()
+    {
+        var o = Options("--refuse-posts", "60", "--offline-sessions", "2,4", "--change-participant", "--quit-mid-phase",
+            "--participants", "3", "--seed", "9");
+        Assert.Equal((60, true, true, 3), (o.refusePosts, o.changeParticipant, o.quitMidPhase, o.participants));
+        Assert.Equal([2, 4], o.offlineSessions.Order());
+        Assert.Equal((9, true), (o.seed, o.seedGiven));
+
+        var drawn = Enumerable.Range(0, 5).Select(_ => Options()).ToList();
+        Assert.All(drawn, d => Assert.False(d.seedGiven));
+        Assert.True(drawn.Select(d => d.seed).Distinct().Count() > 1, "five runs without a seed all drew the same one");
     }
 
     [Fact]

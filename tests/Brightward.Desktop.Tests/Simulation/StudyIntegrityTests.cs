@@ -27,7 +27,7 @@ public sealed class StudyIntegrityTests : IDisposable
     {
         string[] args =
         [
-            "--fast", "--rounds", "4", "--phases", "2", "--arm", "placebo", "--quiet", "--miss-rate", "0.15",
+            "--fast", "--strict", "--rounds", "4", "--phases", "2", "--arm", "placebo", "--quiet", "--miss-rate", "0.15",
             "--start", "2026-03-02T09:00:00Z", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--data", temp.File("data"), .. extra,
         ];

@@ -33,7 +33,8 @@ public sealed class RestartTests(ITestOutputHelper output) : IDisposable
             documents = Enumerable.Range(0, 50).Select(i => SampleEvents.TurnEnd(sub, turnId: "turn-" + i)).ToList();
             foreach (var document in documents) Assert.Equal(201, (await StudyCalls.PostAsync(first, document, idToken)).Status);
             arm = await StudyCalls.ArmAsync(first, sub, idToken);
-            Assert.Equal(200, (await StudyCalls.AdminAsync(first, HttpMethod.Put, "/admin/consumers/by-hand/mode", "{\"data\":\"placebo\"}")).Status);
+            var byHand = await first.CreateUser("by-hand@example.org");
+            Assert.Equal(200, (await StudyCalls.AdminAsync(first, HttpMethod.Put, $"/admin/consumers/{byHand}/mode", "{\"data\":\"placebo\"}")).Status);
             events = await StudyCalls.ExportAsync(first, "/admin/events.csv");
             arms = await StudyCalls.ExportAsync(first, "/admin/arms.csv");
             address = first.BaseAddress;

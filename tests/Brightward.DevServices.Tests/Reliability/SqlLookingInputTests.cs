@@ -121,7 +121,7 @@ public sealed class SqlLookingInputTests(ServicesFixture services) : IClassFixtu
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public async Task Sql_as_a_participant_id_is_refused_to_participants_and_kept_exactly_for_the_study_team(string sql)
+    public async Task Sql_as_a_participant_id_is_refused_to_participants_and_to_the_study_team_as_an_unknown_participant(string sql)
     {
         var path = $"/consumers/{Uri.EscapeDataString(sql)}/mode";
         var arms = StoreDump.Count(services.DataFolder, StudySchema.FileName, "study_arms");
@@ -134,9 +134,9 @@ public sealed class SqlLookingInputTests(ServicesFixture services) : IClassFixtu
 
         Assert.Equal(403, asParticipant.Status);
         Assert.Equal(404, unassigned.Status);
-        Assert.Equal(200, set.Status);
-        Assert.Contains(export, r => r[0] == sql && r[1] == "placebo");
-        Assert.Equal(arms + 1, StoreDump.Count(services.DataFolder, StudySchema.FileName, "study_arms"));
+        Assert.Equal(404, set.Status);
+        Assert.DoesNotContain(export, r => r[0] == sql);
+        Assert.Equal(arms, StoreDump.Count(services.DataFolder, StudySchema.FileName, "study_arms"));
     }
 
     private async Task<string> ExportAsync(string path)

@@ -70,12 +70,25 @@ public sealed class StudyArmTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AnOverrideBeforeTheFirstRequestIsKept()
+    public async Task AnOverrideBeforeTheFirstArmRequestIsKept()
     {
+        using var posted = await host.PostEventAsync(SampleEvents.AppStart("p9"), host.Token("p9"));
         using var put = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Put, "admin/consumers/p9/mode", body: "{\"data\":\"placebo\"}"));
 
         Assert.Equal(HttpStatusCode.OK, put.StatusCode);
         Assert.Equal("placebo", await host.ArmOfAsync("p9"));
+    }
+
+    [Fact]
+    public async Task AnArmForAParticipantTheStudyDoesNotKnowIsRefused()
+    {
+        using var put = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Put, "admin/consumers/not-a-user/mode", body: "{\"data\":\"placebo\"}"));
+        using var admin = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Get, "admin/consumers/not-a-user/mode"));
+        using var arms = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Get, "admin/arms.csv"));
+
+        Assert.Equal(HttpStatusCode.NotFound, put.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, admin.StatusCode);
+        Assert.DoesNotContain("not-a-user", await arms.Content.ReadAsStringAsync());
     }
 
     [Theory]
@@ -115,6 +128,7 @@ public sealed class StudyArmTests : IAsyncLifetime
     public async Task TheArmsExportListsEveryParticipant()
     {
         var a1 = await host.ArmOfAsync("p1");
+        await host.ArmOfAsync("p2");
         using var _ = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Put, "admin/consumers/p2/mode", body: "{\"data\":\"gameplay\"}"));
 
         using var response = await host.Http.SendAsync(host.AdminRequest(HttpMethod.Get, "admin/arms.csv"));

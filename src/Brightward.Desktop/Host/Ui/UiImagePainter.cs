@@ -33,6 +33,16 @@ public static class UiImagePainter
                 if (pie != null) sink.Draw(pie, new Vector2(x, y), null, tint, new Vector2(w / pie.Width, h / pie.Height));
                 return;
             }
+            if (fill >= 1f && Steady(img) && Stretched(src.aspect, w, h))
+            {
+                // A picture stretched out of its aspect (a rounded panel or button laid to its widget's size) is
+                // rasterised at exactly the drawn size: the shared texture would be resampled unevenly, without
+                // smoothing, and its rounded edges would come out jagged.
+                int pw = Math.Max(1, (int)MathF.Round(w * s)), ph = Math.Max(1, (int)MathF.Round(h * s));
+                var exact = ui.pictures.Radial(img, img.sprite, pw, ph, 1f, true);
+                if (exact != null) sink.Draw(exact, new Vector2(x, y), null, tint, new Vector2(w / exact.Width, h / exact.Height));
+                return;
+            }
             var tex = ui.pictures.Get(img.sprite, w * s, h * s)!;
             var (sx, sy, sw, sh, dx, dy, dw, dh) = Cut(img.fillMethod, fill, tex.Width, tex.Height, x, y, w, h);
             sink.Draw(tex, new Vector2(dx, dy), new Rectangle(sx, sy, sw, sh), tint, new Vector2(dw / sw, dh / sh));
@@ -47,6 +57,19 @@ public static class UiImagePainter
             return;
         }
         PaintPlain(sink, ui, img, tint, fill, x, y, w, h);
+    }
+
+    /// <summary>Drawn out of the picture's own aspect by more than 1 %.</summary>
+    public static bool Stretched(float aspect, float w, float h) => h > 0 && aspect > 0 && MathF.Abs(w / h / aspect - 1f) > 0.01f;
+
+    /// <summary>
+    /// At its own size: not in a scale tween or a pulse. Those change the size every frame, and the exact raster
+    /// would be made anew each time; while an image moves its edges are not looked at anyway.
+    /// </summary>
+    static bool Steady(Image img)
+    {
+        var scale = img.sceneObject.lossyScale;
+        return MathF.Abs(scale.X - 1f) < 1e-3f && MathF.Abs(scale.Y - 1f) < 1e-3f;
     }
 
     static void PaintPlain(IQuadSink sink, UiContext ui, Image img, Color tint, float fill, float x, float y, float w, float h)

@@ -25,7 +25,10 @@ public static class AdminEndpoints
         await ReplyAsync(http, a);
     }
 
-    /// <summary>PUT /admin/consumers/{id}/mode with {"data":"gameplay"|"placebo"|"experimental"}.</summary>
+    /// <summary>
+    /// PUT /admin/consumers/{id}/mode with {"data":"gameplay"|"placebo"|"experimental"} and optionally "reason";
+    /// 404 for a participant the study does not know.
+    /// </summary>
     public static async Task PutModeAsync(HttpContext http)
     {
         if (await RuntimeOrRefuseAsync(http) is not { } study) return;
@@ -43,8 +46,16 @@ public static class AdminEndpoints
                 "The body must be {\"data\":\"" + string.Join("\"|\"", StudyArm.All) + "\"} (lower case).");
             return;
         }
+        // A typo in the id must not create a phantom participant: only someone the study knows can be given an arm.
+        var before = study.Arms.Find(id);
+        if (before is null && !KnownParticipant(http, study, id))
+        {
+            await JsonReply.MessageAsync(http.Response, StatusCodes.Status404NotFound, "No participant with this id is known to the study.");
+            return;
+        }
         var assignment = study.Arms.Override(id, arm!);
         study.Log($"Study: arm of {id} set to {assignment.Arm} by the study team");
+        http.RequestServices.GetService<Dashboard.DashboardApp>()?.RecordArmChange(id, "admin key", before?.Arm, assignment.Arm, ReasonOf(body));
         await ReplyAsync(http, assignment);
     }
 
@@ -78,6 +89,26 @@ public static class AdminEndpoints
         http.Response.Headers.ContentDisposition = "attachment; filename=\"arms.csv\"";
         http.Response.Headers.CacheControl = "no-store";
         await http.Response.Body.WriteAsync(new UTF8Encoding(false).GetBytes(ArmCsvExport.Text(study.Arms.All())));
+    }
+
+    /// <summary>Known: the participant has posted an event, or holds an account in the local user pool.</summary>
+    private static bool KnownParticipant(HttpContext http, StudyRuntime study, string id) =>
+        study.Database.Query("SELECT 1 FROM study_events WHERE user_id = @user LIMIT 1", _ => true, ("@user", id)).Count > 0
+        || http.RequestServices.GetService<UserPool.Storage.UserStore>()?.FindUserById(id) is not null;
+
+    private static string ReasonOf(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String && r.GetString() is { Length: > 0 } text
+                ? text[..Math.Min(text.Length, 500)]
+                : "set with the admin key";
+        }
+        catch (JsonException)
+        {
+            return "set with the admin key";
+        }
     }
 
     private static async Task<StudyRuntime?> RuntimeOrRefuseAsync(HttpContext http)

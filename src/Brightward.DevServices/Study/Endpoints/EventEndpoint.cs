@@ -46,6 +46,7 @@ public static class EventEndpoint
         var receivedAt = StudyTime.Format(study.Clock.GetUtcNow());
         var stored = await study.Events.AddAsync(hash, parsed.Raw, userId, receivedAt, parsed.Fields, http.RequestAborted);
         if (stored) study.Log($"Study: stored event {parsed.Fields.EventSubtype ?? "(unnamed)"} {hash[..12]}");
+        else http.RequestServices.GetService<Dashboard.DashboardApp>()?.RecordDuplicate(hash, userId, receivedAt);
         await JsonReply.WriteAsync(http.Response, stored ? StatusCodes.Status201Created : StatusCodes.Status200OK,
             ("stored", stored), ("duplicate", !stored), ("hash", hash));
     }

@@ -1,0 +1,171 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Brightward.DevServices;
+using Brightward.DevServices.UserPool.Mail;
+using Brightward.UserPool;
+using Brightward.UserPool.Model;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Brightward.Dashboard.Tests;
+
+/// <summary>What can go wrong in a simulated session, one thing at a time.</summary>
+public enum SessionFault { None, PhaseNeverClosed, OffPrescription, LateUpload, MissedTurn, Duplicate }
+
+public sealed record SessionSpec(int Day, SessionFault Fault = SessionFault.None);
+
+public sealed record ParticipantSpec(string Name, SessionSpec[] Sessions, TimeSpan DeviceClockAhead = default, bool Pilot = false);
+
+public sealed record SimulatedParticipant(ParticipantSpec Spec, string Email, string UserId, string Arm);
+
+/// <summary>
+/// A week of a study played through the real services: each participant signs up in the user pool (confirming with
+/// the code from the local mailbox), signs in with SRP, fetches their arm and posts the documents of their sessions,
+/// each session at its own time on the services' clock. Sessions follow the arm: training and placebo play
+/// <c>numRounds</c> turns of phase 1 then of phase 2; game-only plays one phase 2 of twice as many turns.
+/// </summary>
+public sealed class SimulatedStudy
+{
+    public const int TurnsPerPhase = 4;
+    public const string Password = "Participant-Pass-1";
+    public static readonly DateTimeOffset Monday = new(2026, 12, 14, 0, 0, 0, TimeSpan.Zero);
+    public static readonly DateTimeOffset SaturdayMorning = Monday.AddDays(5).AddHours(9);
+    public static readonly TimeSpan LocalOffset = TimeSpan.FromHours(1);
+
+    /// <summary>The week that the figures of the tests are read from (P001 to P007 in this order).</summary>
+    public static readonly ParticipantSpec[] Week =
+    [
+        new("ann", [new(0), new(1), new(2), new(3)]),
+        new("ben", [new(0)]),
+        new("cai", [new(0), new(1, SessionFault.PhaseNeverClosed), new(2), new(3)]),
+        new("dee", [new(0), new(1, SessionFault.OffPrescription), new(3)]),
+        new("eli", [new(1), new(2, SessionFault.LateUpload), new(4)]),
+        new("fay", [new(0), new(2, SessionFault.MissedTurn), new(4, SessionFault.Duplicate)], DeviceClockAhead: TimeSpan.FromMinutes(10)),
+        new("gus", [new(2)], Pilot: true),
+    ];
+
+    public static readonly TimeSpan LateBy = TimeSpan.FromDays(2);
+
+    private readonly DevServicesHost host;
+    private readonly ManualClock clock;
+    private readonly HttpClient http;
+    private readonly Random random = new(20261214);
+
+    public SimulatedStudy(DevServicesHost host, ManualClock clock)
+    {
+        this.host = host;
+        this.clock = clock;
+        http = new HttpClient { BaseAddress = new Uri(host.BaseAddress + "/") };
+    }
+
+    public List<SimulatedParticipant> Participants { get; } = [];
+
+    public async Task PlayAsync(IEnumerable<ParticipantSpec> specs)
+    {
+        var list = specs.ToList();
+        for (var i = 0; i < list.Count; i++)
+        {
+            clock.Set(Monday.AddHours(8).AddMinutes(i));
+            Participants.Add(await EnrolAsync(list[i]));
+        }
+        foreach (var p in Participants)
+            foreach (var session in p.Spec.Sessions)
+                await PlaySessionAsync(p, session, Participants.IndexOf(p));
+        clock.Set(SaturdayMorning);
+    }
+
+    private async Task<SimulatedParticipant> EnrolAsync(ParticipantSpec spec)
+    {
+        var email = spec.Name + "@study.example";
+        using var pool = Pool();
+        var signUp = await pool.SignUpAsync(email, Password, [new("email", email), new("custom:data_consent", "1")]);
+        var code = host.Services.GetRequiredService<Mailbox>().List(email).First().Code;
+        await pool.ConfirmSignUpAsync(email, code);
+        var token = await SignInAsync(email);
+        var userId = signUp.UserSub ?? throw new InvalidOperationException("no user sub");
+        using var mode = await http.SendAsync(Bearer(HttpMethod.Get, $"consumers/{userId}/mode", token));
+        Assert.Equal(HttpStatusCode.OK, mode.StatusCode);
+        var arm = (string)JsonNode.Parse(await mode.Content.ReadAsStringAsync())!["data"]!;
+        return new SimulatedParticipant(spec, email, userId, arm);
+    }
+
+    private async Task PlaySessionAsync(SimulatedParticipant p, SessionSpec spec, int index)
+    {
+        var played = Monday.AddDays(spec.Day).AddHours(17).AddMinutes(7 * index);
+        var receivedAt = played + (spec.Fault == SessionFault.LateUpload ? LateBy : TimeSpan.Zero);
+        clock.Set(receivedAt);
+        var token = await SignInAsync(p.Email);
+        var docs = new StudyDocuments(p.UserId, p.Arm, LocalOffset);
+        var sessionId = random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var phases = p.Arm == "gameplay" ? new[] { ("2", 2 * TurnsPerPhase) } : [("1", TurnsPerPhase), ("2", TurnsPerPhase)];
+        var firstPhase = phases[0].Item1;
+        var step = 0;
+        async Task Post(string subtype, string? phase = null, (double, int, int, bool)? turnEnd = null, string? turnId = null)
+        {
+            step++;
+            var deviceTime = played + p.Spec.DeviceClockAhead + TimeSpan.FromSeconds(3 * step);
+            clock.Set(receivedAt + TimeSpan.FromSeconds(3 * step));
+            var doc = docs.Document(subtype, deviceTime, sessionId, phase, turnEnd, turnId);
+            await PostAsync(doc, token, HttpStatusCode.Created);
+            if (spec.Fault == SessionFault.Duplicate && subtype == "turnend" && turnEnd?.Item2 == 1 && phase == firstPhase)
+                await PostAsync(doc, token, HttpStatusCode.OK);
+        }
+
+        await Post("appstart");
+        foreach (var (phase, turns) in phases)
+        {
+            await Post("phasestart", phase);
+            await Post("entertipscreen", phase);
+            await Post("exittipscreen", phase);
+            var moods = Moods(p.Arm, turns, spec.Fault == SessionFault.OffPrescription);
+            var last = spec.Fault == SessionFault.PhaseNeverClosed ? 2 : turns;
+            for (var n = 1; n <= last; n++)
+            {
+                if (spec.Fault == SessionFault.MissedTurn && n == 2 && phase == firstPhase)
+                    await Post("turnstart", phase, turnId: (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var turnId = (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await Post("turnstart", phase, turnId: turnId);
+                await Post("turnend", phase, (Math.Round(0.45 + random.NextDouble() * 0.6, 3), n, random.Next(0, 40), moods[n - 1]), turnId);
+            }
+            if (spec.Fault == SessionFault.PhaseNeverClosed) return;
+            await Post("phaseend", phase);
+        }
+    }
+
+    /// <summary>Probe sides: all at the happy face for training and game-only, a balanced shuffle for placebo; off prescription flips that.</summary>
+    private bool[] Moods(string arm, int turns, bool offPrescription)
+    {
+        if (arm != "placebo") return Enumerable.Range(0, turns).Select(i => !offPrescription || i >= 2).ToArray();
+        if (offPrescription) return Enumerable.Repeat(true, turns).ToArray();
+        var moods = Enumerable.Range(0, turns).Select(i => i < turns / 2).ToArray();
+        random.Shuffle(moods);
+        return moods;
+    }
+
+    private async Task PostAsync(string document, string token, HttpStatusCode expected)
+    {
+        using var request = Bearer(HttpMethod.Post, "event", token);
+        request.Content = new StringContent(document, new UTF8Encoding(false), "application/json");
+        using var response = await http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    private async Task<string> SignInAsync(string email)
+    {
+        using var pool = Pool();
+        var result = await new SrpAuthenticator(pool, host.Context.PoolId, clock).SignInAsync(email, Password);
+        return result.IdToken ?? throw new InvalidOperationException("no ID token");
+    }
+
+    public Task<string> IdTokenOfAsync(SimulatedParticipant p) => SignInAsync(p.Email);
+
+    private UserPoolClient Pool() => new(new Uri(host.BaseAddress + "/"), host.Context.Region, host.Context.ClientId);
+
+    private static HttpRequestMessage Bearer(HttpMethod method, string path, string token)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.TryAddWithoutValidation("authorization", "Bearer " + token);
+        return request;
+    }
+}
