@@ -314,6 +314,11 @@ public static partial class SaveData
             ? new PlaceboProbes(phase, ProgressInt(PlaceboHappyKey, 0), ProgressInt(PlaceboSadKey, 0))
             : null;
 
+    /// <summary>A new day's session begins: today as its start, no turns, neither phase begun, its id, in one write.</summary>
+    public static void SaveNewSession(string sessionId) => UpdateProgress(
+        (DateOfLastSessionStartKey, ToStoredDate(trustedDateSource())), (TurnsInSessionKey, 0),
+        (InPhase1Key, 0), (InPhase2Key, 0), (SessionIdKey, sessionId));
+
     /// <summary>The second phase has ended: its flag is cleared and the next session's id stored, in one write.</summary>
     public static void SaveSessionEnd(string nextSessionId) => UpdateProgress((InPhase2Key, 0), (SessionIdKey, nextSessionId));
 }

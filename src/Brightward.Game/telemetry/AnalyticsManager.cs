@@ -249,7 +249,14 @@ public sealed partial class AnalyticsManager : Component
         SaveData.SaveSessionID(sessionId);
     }
 
-    static string NewSessionId() => Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The signed-in participant's new session, already stored with their progress, is the one events carry.</summary>
+    public void UseSession(string id)
+    {
+        // Another participant's session still held here is taken over from the progress as usual.
+        if (sessionParticipant == SaveData.participant) sessionId = id;
+    }
+
+    public static string NewSessionId() => Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The local short date with "/" removed, then a four-digit random number.</summary>
     public static string MakePauseId(DateTime localNow, int random) =>
