@@ -314,6 +314,17 @@ public static partial class SaveData
             ? new PlaceboProbes(phase, ProgressInt(PlaceboHappyKey, 0), ProgressInt(PlaceboSadKey, 0))
             : null;
 
+    /// <summary>
+    /// A phase has begun: its flag is set together with its "phasestart" document, which the next sign-in writes
+    /// back if a kill came before its own file. False (and nothing written) without a participant's own file.
+    /// </summary>
+    public static bool SavePhaseStarted(bool isPhase2, (string name, string text) phaseStart)
+    {
+        if (progress == null) return false;
+        UpdateProgress((isPhase2 ? InPhase2Key : InPhase1Key, 1), (CountedTurnDocumentsKey, EncodeDocuments([phaseStart])));
+        return true;
+    }
+
     /// <summary>A new day's session begins: today as its start, no turns, neither phase begun, its id, in one write.</summary>
     public static void SaveNewSession(string sessionId) => UpdateProgress(
         (DateOfLastSessionStartKey, ToStoredDate(trustedDateSource())), (TurnsInSessionKey, 0),

@@ -141,7 +141,15 @@ public sealed partial class AnalyticsManager : Component
         bool phaseTwo = gameMode != GameMode.Phase1;
         if (turns == 0 && !SaveData.GetPhaseState(phaseTwo))
         {
-            SendEvent("phasestart", phaseTwo);
+            // The "phasestart" goes into the participant's progress in the same write as the phase's flag: a kill
+            // between storing the one and setting the other would start the phase again in the same session.
+            var start = Capture("phasestart", true, phaseTwo, false, -1, -1, -1, null);
+            if (start.complete && SaveData.SavePhaseStarted(phaseTwo, (start.name, start.doc)))
+            {
+                Store(start);
+                return;
+            }
+            Store(start);
             SaveData.SetPhaseState(phaseTwo, true);
         }
     }
