@@ -18,6 +18,7 @@ public static partial class PlayScene
 
     public const string SessionCompleteMessage = "Today's session is done.\nSee you tomorrow!";
     public const string WeekCompleteMessage = "All of this week's sessions are done.\nSee you next week!";
+    public const string ConnectionNeededMessage = "Your first session needs an internet connection.\nTrying again…";
     public const string WeekSessionInitialText = "This Week's Sessions";
 
     /// <summary>
@@ -136,6 +137,8 @@ public static partial class PlayScene
         home.weekCompleteText = Label(scene, root, "WeekComplete", WeekCompleteMessage, 30, new Vector2(0, -332), new Vector2(460, 110));
         home.weekCompleteText.bold = true;
         home.weekCompleteText.sceneObject.SetActive(false);
+        home.connectionNeededText = Label(scene, root, "ConnectionNeeded", ConnectionNeededMessage, 22, new Vector2(0, -222), new Vector2(460, 70));
+        home.connectionNeededText.sceneObject.SetActive(false);
     }
 
     /// <summary>Settings for debug users (hidden until a debug user signs in) and log-out.</summary>

@@ -19,21 +19,31 @@ public sealed partial class HomeScreenController
     public IEnumerator<Wait?> StartGame(bool resetTurns, bool recheckExperimentMode)
     {
         if (recheckExperimentMode) yield return Wait.For(GetExperimentMode());
+        if (ArmMissing)
+        {
+            // The participant's arm has never been received: no session in a guessed arm.
+            WaitForFirstArm();
+            yield break;
+        }
         Log.Info("new experiment mode is " + experimentMode);
 
         homeScreenCanvas?.SetActive(false);
-        SaveData.SaveDateOfLastSessionStart();
 
         int turns;
         if (resetTurnsOnStart || resetTurns)
         {
-            SaveData.SaveTurnsInSession(0);
-            SaveData.SetPhaseState(false, false);
-            SaveData.SetPhaseState(true, false);
+            // A new day's session is a new study session, with an id of its own. The id drawn at the end of the
+            // second phase is not enough: a session left after the first phase, or one whose end was never
+            // stored (a kill), would hand its id on to the next day. The start date, no turns, no phase begun
+            // and the id are one write, so a kill cannot leave today begun under yesterday's id.
+            string id = Telemetry.AnalyticsManager.NewSessionId();
+            SaveData.SaveNewSession(id);
+            Telemetry.AnalyticsManager.Instance?.UseSession(id);
             turns = 0;
         }
         else
         {
+            SaveData.SaveDateOfLastSessionStart();
             turns = SaveData.LoadTurnsInSession();
         }
 

@@ -110,10 +110,53 @@ public sealed partial class HomeScreenController
         if (SaveData.TryLoadKeptArm(participant, out var kept))
         {
             experimentMode = kept;
+            armParticipant = participant;
             Log.Info("The study arm could not be fetched; the arm last given is kept: " + kept);
         }
-        // Known from here on, even when it is only the start value: it is the arm this session is played in.
-        armParticipant = participant;
+        else
+        {
+            // Never answered for: any arm played now could be another arm's intervention. The arm stays unknown
+            // and no study session starts until the backend has answered once.
+            Log.Info("The study arm could not be fetched and none was ever given to this participant; the first session waits for a connection");
+        }
+    }
+
+    IEnumerator<Wait?> FetchArmAtSignIn()
+    {
+        yield return Wait.For(GetExperimentMode());
+        if (ArmMissing) WaitForFirstArm();
+        else Show(connectionNeededText, false);
+    }
+
+    /// <summary>Real seconds between two tries to fetch a first arm.</summary>
+    const float FirstArmRetrySeconds = 15f;
+
+    /// <summary>The signed-in participant's arm has never been received: a study session cannot start yet.</summary>
+    bool ArmMissing => CredentialManager.userid != "" && !ArmKnownFor(CredentialManager.userid);
+
+    Routine? firstArmRetry;
+
+    /// <summary>
+    /// Says that the first session needs a connection and asks the backend again until it answers (or the
+    /// participant changes); then the message goes and play is offered as usual.
+    /// </summary>
+    void WaitForFirstArm()
+    {
+        Show(connectionNeededText, true);
+        if (firstArmRetry is { IsRunning: true }) return;
+        firstArmRetry = StartRoutine(RetryFirstArm());
+    }
+
+    IEnumerator<Wait?> RetryFirstArm()
+    {
+        string participant = CredentialManager.userid;
+        while (ArmMissing && CredentialManager.userid == participant)
+        {
+            yield return Wait.RealSeconds(FirstArmRetrySeconds);
+            if (!ArmMissing || CredentialManager.userid != participant) break;
+            yield return Wait.For(GetExperimentMode());
+        }
+        Show(connectionNeededText, false);
     }
 
     /// <summary>Reads the body as a JSON object with an optional string member "data".</summary>

@@ -24,6 +24,8 @@ public sealed partial class HomeScreenController : Component
     // Scene references.
     public SceneObject? levelMeter;
     public Text? levelText, highScoreText, totalMedalText, sessionCompleteText, weekCompleteText, weekSessionText;
+    /// <summary>Shown while a participant's first session waits for the study backend to give their arm.</summary>
+    public Text? connectionNeededText;
     public LevelUpController? levelUpController;
     public SceneObject? homeScreenCanvas, configCanvas;
     public BorderWallController? borderWallController;
@@ -90,7 +92,7 @@ public sealed partial class HomeScreenController : Component
     void OnLoginSuccess()
     {
         TakeArmAtSignIn(Accounts.CredentialManager.userid);
-        StartRoutine(GetExperimentMode());
+        StartRoutine(FetchArmAtSignIn());
         ShowOrHideConfigMenuButton();
         SaveData.canCheckPrivacyPolicy = false;
         // The scene was set up before anyone signed in; its progress is this participant's now.

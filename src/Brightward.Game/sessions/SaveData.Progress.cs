@@ -314,6 +314,22 @@ public static partial class SaveData
             ? new PlaceboProbes(phase, ProgressInt(PlaceboHappyKey, 0), ProgressInt(PlaceboSadKey, 0))
             : null;
 
+    /// <summary>
+    /// A phase has begun: its flag is set together with its "phasestart" document, which the next sign-in writes
+    /// back if a kill came before its own file. False (and nothing written) without a participant's own file.
+    /// </summary>
+    public static bool SavePhaseStarted(bool isPhase2, (string name, string text) phaseStart)
+    {
+        if (progress == null) return false;
+        UpdateProgress((isPhase2 ? InPhase2Key : InPhase1Key, 1), (CountedTurnDocumentsKey, EncodeDocuments([phaseStart])));
+        return true;
+    }
+
+    /// <summary>A new day's session begins: today as its start, no turns, neither phase begun, its id, in one write.</summary>
+    public static void SaveNewSession(string sessionId) => UpdateProgress(
+        (DateOfLastSessionStartKey, ToStoredDate(trustedDateSource())), (TurnsInSessionKey, 0),
+        (InPhase1Key, 0), (InPhase2Key, 0), (SessionIdKey, sessionId));
+
     /// <summary>The second phase has ended: its flag is cleared and the next session's id stored, in one write.</summary>
     public static void SaveSessionEnd(string nextSessionId) => UpdateProgress((InPhase2Key, 0), (SessionIdKey, nextSessionId));
 }

@@ -141,7 +141,15 @@ public sealed partial class AnalyticsManager : Component
         bool phaseTwo = gameMode != GameMode.Phase1;
         if (turns == 0 && !SaveData.GetPhaseState(phaseTwo))
         {
-            SendEvent("phasestart", phaseTwo);
+            // The "phasestart" goes into the participant's progress in the same write as the phase's flag: a kill
+            // between storing the one and setting the other would start the phase again in the same session.
+            var start = Capture("phasestart", true, phaseTwo, false, -1, -1, -1, null);
+            if (start.complete && SaveData.SavePhaseStarted(phaseTwo, (start.name, start.doc)))
+            {
+                Store(start);
+                return;
+            }
+            Store(start);
             SaveData.SetPhaseState(phaseTwo, true);
         }
     }
@@ -249,7 +257,14 @@ public sealed partial class AnalyticsManager : Component
         SaveData.SaveSessionID(sessionId);
     }
 
-    static string NewSessionId() => Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The signed-in participant's new session, already stored with their progress, is the one events carry.</summary>
+    public void UseSession(string id)
+    {
+        // Another participant's session still held here is taken over from the progress as usual.
+        if (sessionParticipant == SaveData.participant) sessionId = id;
+    }
+
+    public static string NewSessionId() => Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The local short date with "/" removed, then a four-digit random number.</summary>
     public static string MakePauseId(DateTime localNow, int random) =>

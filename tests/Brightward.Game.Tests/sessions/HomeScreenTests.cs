@@ -188,6 +188,41 @@ public sealed class HomeScreenTests : IDisposable
         Assert.Equal(Today, SaveData.LoadDateOfLastSessionStart());
     }
 
+    [Theory]
+    // turns of yesterday's session: a session left after its first phase, and one whose second phase ended
+    // without its end being stored (a kill)
+    [InlineData(10)]
+    [InlineData(20)]
+    public void PlayOnANewDay_StartsANewStudySession_NotYesterdaysId(int turnsYesterday)
+    {
+        Played(1, turnsYesterday, Today.AddDays(-1));
+        SaveData.SaveSessionID("11112222");
+        var home = Open();
+        home.SetExperimentMode(ExperimentMode.PlaceboGroup);
+
+        var run = fx.Game.Run(home.StartGame(false, false));
+        fx.Game.StepUntil(() => !run.IsRunning);
+
+        Assert.Equal([(GameMode.Phase1, 0)], modeChanges);
+        Assert.NotEqual("11112222", SaveData.GetSessionID());
+        Assert.NotEqual("", SaveData.GetSessionID());
+        Assert.Equal(Today, SaveData.LoadDateOfLastSessionStart());
+    }
+
+    [Fact]
+    public void SessionInterruptedToday_KeepsItsSessionId()
+    {
+        Played(1, 7, Today);
+        SaveData.SaveSessionID("11112222");
+        var home = Open();
+        home.SetExperimentMode(ExperimentMode.PlaceboGroup);
+
+        var run = fx.Game.Run(home.StartGame(false, false));
+        fx.Game.StepUntil(() => !run.IsRunning);
+
+        Assert.Equal("11112222", SaveData.GetSessionID());
+    }
+
     [Fact]
     public void GameOnly_StartedTwiceInOneScene_DoublesTheTurnsOnce()
     {
@@ -295,8 +330,38 @@ public sealed class HomeScreenTests : IDisposable
         LoginSuccessEvent.Instance.Raise();
         fx.Game.StepUntil(() => fx.Log.Messages.Contains(ModeUrl), maxFrames: 200);
 
-        Assert.Equal(ExperimentMode.GameOnly, HomeScreenController.experimentMode);
-        Assert.True(HomeScreenController.ArmKnownFor("user-42"));
+        Assert.NotEqual(ExperimentMode.PlaceboGroup, HomeScreenController.experimentMode);
+        Assert.False(HomeScreenController.ArmKnownFor("user-42"));
+    }
+
+    [Fact]
+    public void A_first_start_offline_plays_no_session_says_a_connection_is_needed_and_tries_again()
+    {
+        Played(0, 0, null);
+        fx.Http.On(ModeUrl, _ => FakeHttp.Failed("Cannot connect to destination host"));
+        var home = Open();
+        LoginSuccessEvent.Instance.Raise();
+        fx.Game.StepUntil(() => fx.Log.Messages.Contains(ModeUrl), maxFrames: 200);
+        fx.Game.Step(2);
+        Assert.True(Shown(home.connectionNeededText));
+
+        // The play button: the fetch fails again and no session starts, in any arm.
+        home.playButton!.GetComponent<Button>()!.Click();
+        fx.Game.Step(30);
+        Assert.Empty(modeChanges);
+        Assert.True(Shown(home));
+        Assert.True(Shown(home.connectionNeededText));
+        Assert.Equal(PlayScene.ConnectionNeededMessage, home.connectionNeededText!.text);
+
+        // The connection comes back: the next try gets the arm, the message goes, and play starts its session.
+        StudyAnswers(200, "{\"data\":\"placebo\"}");
+        fx.Game.StepUntil(() => HomeScreenController.ArmKnownFor("user-42"), maxFrames: 2000, dt: 0.05f);
+        fx.Game.Step(2);
+        Assert.False(Shown(home.connectionNeededText));
+        Assert.Equal(ExperimentMode.PlaceboGroup, HomeScreenController.experimentMode);
+        home.playButton.GetComponent<Button>()!.Click();
+        fx.Game.StepUntil(() => modeChanges.Count > 0);
+        Assert.Equal([(GameMode.Phase1, 0)], modeChanges);
     }
 
     [Fact]

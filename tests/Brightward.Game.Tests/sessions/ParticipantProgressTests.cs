@@ -259,6 +259,60 @@ public sealed class ParticipantProgressTests : IDisposable
         AnalyticsManager.ResetForTests();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kill_anywhere_in_a_phase_start_leaves_the_phase_started_once_when_it_is_played_again(bool phaseTwo)
+    {
+        const int rounds = 3;
+        var mode = phaseTwo ? GameMode.Phase2 : GameMode.Phase1;
+        for (int killAt = 0; killAt < 8; killAt++)
+        {
+            // A run of the game, killed at its killAt-th write from the phase's start on; the backend is down.
+            var prefs = new MemoryPreferences();
+            var folder = new MemoryDataFolder();
+            var kill = new KillSwitch();
+            var run = new GameTestLoop();
+            Platform.preferences = new KillablePreferences(prefs, kill);
+            Platform.dataFolder = new KillableFolder(folder, kill);
+            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            Platform.clock = new ManualClock { UtcNow = new DateTime(2026, 3, 4, 10, 0, 0, DateTimeKind.Utc) };
+            AnalyticsManager.ResetForTests();
+            SaveData.ResetInMemoryState();
+            SignIn("user-1");
+            SaveData.SaveTurnsInSession(phaseTwo ? rounds : 0);
+            run.Add<AnalyticsManager>("AnalyticsManager");
+            var gm = run.Add<GameManager>("GameManager");
+            gm.numRounds = rounds;
+            run.Step();
+            kill.writesLeft = killAt;
+            try { GameModeChangedEvent.Instance.Raise(mode, 0); }
+            catch (KilledException) { }
+
+            // The next start, a minute later; the participant signs in and the same phase is started again.
+            Platform.clock = new ManualClock { UtcNow = new DateTime(2026, 3, 4, 10, 1, 0, DateTimeKind.Utc) };
+            LoginFlowManager.SignOut();
+            var next = new GameTestLoop();
+            Platform.preferences = prefs;
+            Platform.dataFolder = folder;
+            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            AnalyticsManager.ResetForTests();
+            SaveData.ResetInMemoryState();
+            next.Add<AnalyticsManager>("AnalyticsManager after the kill");
+            var gm2 = next.Add<GameManager>("GameManager after the kill");
+            gm2.numRounds = rounds;
+            next.Step();
+            SignIn("user-1");
+            next.Step(3);
+            GameModeChangedEvent.Instance.Raise(mode, 0);
+
+            var starts = folder.List("*.json").Select(folder.ReadText).Where(d => QueueRig.Subtype(d) == "phasestart").ToList();
+            Assert.True(starts.Count == 1, $"kill at write {killAt}: {starts.Count} phasestart documents");
+            Assert.True(SaveData.GetPhaseState(phaseTwo));
+        }
+        AnalyticsManager.ResetForTests();
+    }
+
     [Fact]
     public void The_turn_that_ends_a_session_records_its_phase_end_and_the_next_session_in_the_same_frame()
     {
