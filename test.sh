@@ -58,13 +58,19 @@ fi
 if pg_find; then
   pg_dir=$(mktemp -d)
   [ "$(id -u)" = "0" ] && chown postgres "$pg_dir"
-  pg_port=""
-  for _ in $(seq 1 50); do
-    p=$((20000 + RANDOM % 40000))
-    if ! (exec 3<>/dev/tcp/127.0.0.1/$p) 2>/dev/null; then pg_port=$p; break; fi
-  done
-  if pg_as "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U brightward >"$pg_dir/initdb.log" 2>&1 \
-     && pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1" -l "$pg_dir/log" -w start >/dev/null \
+  # A port below the kernel's ephemeral range (outgoing connections take those), and another one if it was taken
+  # after all: a port can be in use without anything accepting on it.
+  pg_started=""
+  if pg_as "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U brightward >"$pg_dir/initdb.log" 2>&1; then
+    for _ in $(seq 1 8); do
+      pg_port=$((15000 + RANDOM % 17000))
+      if (exec 3<>/dev/tcp/127.0.0.1/$pg_port) 2>/dev/null; then continue; fi
+      if pg_as "$pg_bin/pg_ctl" -D "$pg_dir/data" -o "-p $pg_port -k $pg_dir -c listen_addresses=127.0.0.1 -c max_connections=300" -l "$pg_dir/log" -w start >/dev/null 2>&1; then
+        pg_started=1; break
+      fi
+    done
+  fi
+  if [ -n "$pg_started" ] \
      && "$pg_bin/psql" -q -h 127.0.0.1 -p "$pg_port" -U brightward -d postgres -c "create database brightward_tests" >/dev/null; then
     export BRIGHTWARD_TEST_POSTGRES="Host=127.0.0.1;Port=$pg_port;Username=brightward;Database=brightward_tests"
     echo "test.sh: PostgreSQL $("$pg_bin/postgres" --version | awk '{print $3}') on 127.0.0.1:$pg_port for the storage tests"

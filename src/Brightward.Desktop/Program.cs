@@ -33,6 +33,7 @@ public static class Program
                 embedded = EmbeddedServices.StartAsync(config, settings.dataFolder).GetAwaiter().GetResult();
                 Platform.setting = embedded.Overlay(config, Platform.setting);
                 Log.Info($"Local user pool and study backend at {embedded.baseAddress}");
+                Log.Info($"Mailbox of the local user pool (the codes it would e-mail): {embedded.mailboxPage}");
             }
             catch (Exception e)
             {

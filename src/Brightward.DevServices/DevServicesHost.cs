@@ -108,7 +108,6 @@ public sealed class DevServicesHost : IAsyncDisposable
             app = builder.Build();
             app.MapGet("/", () => Results.Text("Brightward local services\n"));
             app.MapGet(LegalTermsPage.Path, () => Results.Content(LegalTermsPage.Html, "text/html; charset=utf-8"));
-            app.MapGet(Common.LegalTermsPage.Path, () => Results.Content(Common.LegalTermsPage.Html, "text/html; charset=utf-8"));
             HealthEndpoints.Map(app, context.Readiness);
             UserPoolEndpoints.Map(app, settings);
             StudyBackend.Map(app);

@@ -12,7 +12,7 @@ public static partial class StudyChecker
     {
         var turns = input.Turns!.Where(t => t.TurnId.Length > 0)
             .Where(t => input.Participants == null || t.UserId.Length == 0 || input.Participants.Contains(t.UserId))
-            .GroupBy(t => t.TurnId, StringComparer.Ordinal)
+            .GroupBy(t => RowKey(t), StringComparer.Ordinal)
             .Select(g => g.Last())
             .ToList();
         var starts = Index(docs, EventNames.TurnStart);
@@ -24,12 +24,12 @@ public static partial class StudyChecker
             void Add(string check, string where, string detail) => faults.Add(new Fault(check, who, "", where, detail));
             string what = $"turn {t.TurnId} (record line {t.Line}, phase {t.Phase})";
 
-            if (!starts.TryGetValue(t.TurnId, out var s))
+            if (!Find(starts, t, out var s))
                 Add(Checks.Record, "", $"{what} began, but no turnstart of it is stored");
             else
                 Compare(t, s[0], what, Add);
 
-            ends.TryGetValue(t.TurnId, out var e);
+            Find(ends, t, out var e);
             if (t.Counted && e == null)
                 Add(Checks.Record, "", $"{what} was counted, but no turnend of it is stored");
             else if (t.Ended && !t.Counted && e != null)
@@ -45,9 +45,9 @@ public static partial class StudyChecker
         }
 
         // Turn events of recorded participants that no recorded turn explains.
-        var known = turns.Select(t => t.TurnId).ToHashSet(StringComparer.Ordinal);
+        var known = turns.Select(RowKey).ToHashSet(StringComparer.Ordinal);
         var recorded = turns.Select(t => t.UserId).Where(u => u.Length > 0).ToHashSet(StringComparer.Ordinal);
-        var strangers = docs.Where(d => d.IsTurnEvent && d.TurnId != null && !known.Contains(d.TurnId)
+        var strangers = docs.Where(d => d.IsTurnEvent && d.TurnId != null && !known.Contains(DocKey(d.Participant, d.TurnId)) && !known.Contains(DocKey("", d.TurnId))
                                         && (recorded.Count == 0 || recorded.Contains(d.Participant)))
             .GroupBy(d => d.Participant);
         foreach (var g in strangers)
@@ -59,9 +59,25 @@ public static partial class StudyChecker
         return turns.Count;
     }
 
+    // Turn ids are drawn per device, so two participants can share one: a turn is known by its participant and id.
+    // A record row without a user id stands for whoever played it.
+    static string DocKey(string participant, string turnId) => participant + "\u0001" + turnId;
+
+    static string RowKey(TurnRow t) => DocKey(t.UserId, t.TurnId);
+
+    static bool Find(Dictionary<string, List<StudyDocument>> index, TurnRow t, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out List<StudyDocument>? found)
+    {
+        if (t.UserId.Length > 0) return index.TryGetValue(DocKey(t.UserId, t.TurnId), out found);
+        found = index.Where(kv => kv.Key.EndsWith("\u0001" + t.TurnId, StringComparison.Ordinal))
+            .SelectMany(kv => kv.Value).OrderBy(d => d.Order).ToList();
+        if (found.Count > 0) return true;
+        found = null;
+        return false;
+    }
+
     static Dictionary<string, List<StudyDocument>> Index(List<StudyDocument> docs, string subtype) =>
         docs.Where(d => d.Subtype == subtype && d.TurnId != null)
-            .GroupBy(d => d.TurnId!, StringComparer.Ordinal)
+            .GroupBy(d => DocKey(d.Participant, d.TurnId!), StringComparer.Ordinal)
             .ToDictionary(g => g.Key, g => g.OrderBy(d => d.Order).ToList(), StringComparer.Ordinal);
 
     static void Compare(TurnRow t, StudyDocument d, string what, Action<string, string, string> add)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json.Nodes;
 
 namespace Brightward.Dashboard.Tests;
@@ -68,6 +69,24 @@ public sealed class ExportTests(StudyFixture study)
         Assert.Equal(["2026-12-14", "2026-12-16", "2026-12-18"], sessions.Select(s => s["date"]));
         Assert.All(sessions, s => Assert.Equal((2 * SimulatedStudy.TurnsPerPhase).ToString(), s["turns"]));
         Assert.Equal("1", sessions[1]["auto_advanced_turns"]);
+    }
+
+    [Fact]
+    public async Task TheTimeFilterKeepsTheEventsOfItsDaysAndPilotsStayOutUnlessAskedFor()
+    {
+        using var unblinded = new DashboardClient(study.BaseAddress);
+        await unblinded.SignInOrFailAsync(StudyFixture.Unblinded, StudyFixture.StaffPassword);
+
+        var wednesday = CsvRows(await unblinded.GetTextAsync("dashboard/export/events.csv?from=2026-12-16&to=2026-12-17"));
+        var withPilots = CsvRows(await unblinded.GetTextAsync("dashboard/export/events.csv?from=2026-12-16&to=2026-12-17&pilots=1"));
+        using var bad = await unblinded.Http.GetAsync("dashboard/export/events.csv?from=yesterday");
+
+        Assert.NotEmpty(wednesday);
+        Assert.All(wednesday, e => Assert.StartsWith("2026-12-16", e["event_ts_utc"]));
+        // Played on Wednesday: ann, cai, eli (its late upload counts by when it was played), fay; and gus, the pilot.
+        Assert.Equal(new[] { "ann", "cai", "eli", "fay" }.Select(StudyFixture.CodeOf).Order(), wednesday.Select(e => e["participant"]).Distinct().Order());
+        Assert.Contains(withPilots, e => e["participant"] == StudyFixture.CodeOf("gus"));
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
 
     [Fact]

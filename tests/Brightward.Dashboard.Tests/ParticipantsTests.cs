@@ -2,8 +2,9 @@ namespace Brightward.Dashboard.Tests;
 
 /// <summary>Two participants of their own, since these tests change codes and withdraw people.</summary>
 public sealed class SmallStudyFixture() : StudyFixture([
-    new ParticipantSpec("hal", [new SessionSpec(0), new SessionSpec(1)]),
+    new ParticipantSpec("hal", [new SessionSpec(0), new SessionSpec(1, SessionFault.LostTurnEnd)]),
     new ParticipantSpec("ivy", [new SessionSpec(0), new SessionSpec(2)]),
+    new ParticipantSpec("jon", [new SessionSpec(1)]),
 ]);
 
 /// <summary>A manager sets study codes and withdraws participants on the participants page; consent records are shown and exported.</summary>
@@ -50,7 +51,7 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
             Assert.Contains("data deleted", await page.InnerTextAsync("#participants tr[data-code=P002]"));
 
             await page.GotoAsync("/dashboard/");
-            Assert.Equal("1", await page.InnerTextAsync("#fig-enrolled"));
+            Assert.Equal("2", await page.InnerTextAsync("#fig-enrolled"));
             Assert.Equal("1", await page.InnerTextAsync("#fig-withdrawn"));
         }
         finally
@@ -66,6 +67,41 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
     }
 
     [Fact]
+    public async Task ALostTurnEndShowsAsMissingTurnNumbersOnTheDataQualityPage()
+    {
+        var page = await study.SignedInPageAsync(StudyFixture.Blinded);
+        try
+        {
+            await page.GotoAsync("/dashboard/quality");
+            Assert.Equal("1", await page.InnerTextAsync("#fig-gaps"));
+            var gap = page.Locator("#findings tr[data-check='turn numbers']");
+            Assert.Contains("a phase: turn number(s) 3 missing", await gap.InnerTextAsync());
+            await gap.Locator("a").ClickAsync();
+            Assert.Contains("/dashboard/participants/", page.Url);
+        }
+        finally
+        {
+            await page.Context.CloseAsync();
+        }
+    }
+
+    [Fact]
+    public async Task ASessionPlayedAfterAVisitIsJudgedOnTheNextOne()
+    {
+        using var unblinded = new DashboardClient(study.BaseAddress);
+        await unblinded.SignInOrFailAsync(StudyFixture.Unblinded, StudyFixture.StaffPassword);
+        static int Count(string html, string text) => (html.Length - html.Replace(text, "").Length) / text.Length;
+        const string row = "data-code=\"P003\"", flagged = "class=\"flag\" data-code=\"P003\"";
+
+        var before = await unblinded.GetTextAsync("dashboard/fidelity");
+        await study.Study.PlayMoreAsync(study.Participant("jon"), new SessionSpec(3, SessionFault.OffPrescription));
+        var after = await unblinded.GetTextAsync("dashboard/fidelity");
+
+        Assert.Equal((1, 0), (Count(before, row), Count(before, flagged)));
+        Assert.Equal((2, 1), (Count(after, row), Count(after, flagged)));
+    }
+
+    [Fact]
     public async Task ConsentRecordsAreShownAndExported()
     {
         using var blinded = new DashboardClient(study.BaseAddress);
@@ -75,7 +111,7 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
         var consents = ExportTests.CsvRows(await blinded.GetTextAsync("dashboard/export/consents.csv"));
 
         Assert.Contains("terms accepted and data use given at 2026-12-14 08:00 UTC", page);
-        Assert.Equal(2, consents.Count);
+        Assert.Equal(3, consents.Count);
         Assert.All(consents, c => Assert.Equal("given", c["data_consent"]));
         Assert.All(consents, c => Assert.Equal("true", c["email_confirmed"]));
         Assert.StartsWith("2026-12-14T08:0", consents[0]["signed_up_at"]);

@@ -11,7 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace Brightward.Dashboard.Tests;
 
 /// <summary>What can go wrong in a simulated session, one thing at a time.</summary>
-public enum SessionFault { None, PhaseNeverClosed, OffPrescription, LateUpload, MissedTurn, Duplicate }
+public enum SessionFault { None, PhaseNeverClosed, OffPrescription, LateUpload, MissedTurn, Duplicate, LostTurnEnd }
 
 public sealed record SessionSpec(int Day, SessionFault Fault = SessionFault.None);
 
@@ -75,6 +75,13 @@ public sealed class SimulatedStudy
         clock.Set(SaturdayMorning);
     }
 
+    /// <summary>One more session of an enrolled participant, played at its day of the week; the clock then reads Saturday morning again.</summary>
+    public async Task PlayMoreAsync(SimulatedParticipant p, SessionSpec session)
+    {
+        await PlaySessionAsync(p, session, Participants.IndexOf(p));
+        clock.Set(SaturdayMorning);
+    }
+
     private async Task<SimulatedParticipant> EnrolAsync(ParticipantSpec spec)
     {
         var email = spec.Name + "@study.example";
@@ -126,6 +133,8 @@ public sealed class SimulatedStudy
                     await Post("turnstart", phase, turnId: (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 var turnId = (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await Post("turnstart", phase, turnId: turnId);
+                // A lost document: the backend never sees the end of turn 3 of the first phase.
+                if (spec.Fault == SessionFault.LostTurnEnd && n == 3 && phase == firstPhase) continue;
                 await Post("turnend", phase, (Math.Round(0.45 + random.NextDouble() * 0.6, 3), n, random.Next(0, 40), moods[n - 1]), turnId);
             }
             if (spec.Fault == SessionFault.PhaseNeverClosed) return;

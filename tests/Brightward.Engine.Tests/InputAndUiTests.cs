@@ -137,4 +137,32 @@ public class InputAndUiTests
         Assert.Equal("pwd", submitted);
         Assert.Null(t.Loop.UI.focused);
     }
+
+    [Fact]
+    public void Shift_tab_moves_back_through_the_fields_in_reading_order_and_every_key_is_announced()
+    {
+        var t = new TestLoop();
+        var (_, root) = Canvas(t);
+        var first = Widget<TextInput>(t, root, new Vector2(0, 200), new Vector2(300, 60));
+        var second = Widget<TextInput>(t, root, new Vector2(0, 0), new Vector2(300, 60));
+        var third = Widget<TextInput>(t, root, new Vector2(0, -200), new Vector2(300, 60));
+        first.tabIndex = 0; second.tabIndex = 1; third.tabIndex = 2;
+        var keys = new List<UIKey>();
+        t.Loop.UI.keyPressed += keys.Add;
+        t.Step();
+
+        t.Loop.UI.PressKey(UIKey.BackTab);     // from nowhere: the last field
+        Assert.Same(third, t.Loop.UI.focused);
+        t.Loop.UI.PressKey(UIKey.BackTab);
+        Assert.Same(second, t.Loop.UI.focused);
+        t.Loop.UI.PressKey(UIKey.BackTab);
+        t.Loop.UI.PressKey(UIKey.BackTab);     // round from the first to the last
+        Assert.Same(third, t.Loop.UI.focused);
+        t.Loop.UI.PressKey(UIKey.Tab);         // and forward round to the first
+        Assert.Same(first, t.Loop.UI.focused);
+        t.Loop.UI.PressKey(UIKey.Escape);
+        Assert.Null(t.Loop.UI.focused);
+
+        Assert.Equal([UIKey.BackTab, UIKey.BackTab, UIKey.BackTab, UIKey.BackTab, UIKey.Tab, UIKey.Escape], keys);
+    }
 }

@@ -185,4 +185,74 @@ public class RoutineTests
         protected internal override void OnPhysicsStep() => seen.Add(GameTime.deltaTime);
         protected internal override void OnFrame() => seen.Add(GameTime.deltaTime);
     }
+
+    /// <summary>A step loop of the kind animations run: add the frame's delta, step, until the time is reached.</summary>
+    static IEnumerator<Wait?> Steps(float seconds)
+    {
+        float counter = 0f;
+        while (!Wait.Reached(counter, seconds))
+        {
+            counter += GameTime.deltaTime;
+            yield return null;
+        }
+    }
+
+    // Grow, hold, shrink: 0.1 + 0.3 + 0.1 s. Each wait ends in the frame that brings its last delta, so the
+    // whole ends after exactly 0.5 s of frames, whatever float rounding does to the sums.
+    [Theory]
+    [InlineData(1f / 60f, 30)]
+    [InlineData(0.0166667f, 30)]   // the window's fixed step, 166,667 ticks
+    [InlineData(0.02f, 25)]
+    [InlineData(0.05f, 10)]
+    [InlineData(1f / 30f, 15)]
+    public void Waits_that_follow_an_animation_end_to_the_frame(float dt, int frames)
+    {
+        var t = new TestLoop();
+        var h = t.Object().AddComponent<Host>();
+        long ended = -1;
+        IEnumerator<Wait?> Show()
+        {
+            yield return Wait.For(Steps(0.1f));
+            yield return Wait.Seconds(0.3f);
+            yield return Wait.For(Steps(0.1f));
+            ended = GameTime.frameCount;
+        }
+        t.Step(1, dt);
+        long start = GameTime.frameCount;
+        h.StartRoutine(Show());
+        t.Step(frames + 2, dt);
+
+        Assert.Equal(frames, ended - start);
+    }
+
+    [Fact]
+    public void A_loop_that_still_steps_when_its_counter_equals_its_time_ends_a_frame_late()
+    {
+        // The fault the rule above removes: 6 deltas of 1/60 s reach 0.1 s, and a loop on counter <= time steps once more.
+        var t = new TestLoop();
+        var h = t.Object().AddComponent<Host>();
+        long ended = -1;
+        IEnumerator<Wait?> Late()
+        {
+            float counter = 0f;
+            while (counter <= 0.1f) { counter += GameTime.deltaTime; yield return null; }
+            ended = GameTime.frameCount;
+        }
+        IEnumerator<Wait?> OnTime()
+        {
+            yield return Wait.For(Steps(0.1f));
+            ended = GameTime.frameCount;
+        }
+        t.Step();
+        long start = GameTime.frameCount;
+        h.StartRoutine(Late());
+        t.Step(10);
+        long late = ended - start;
+        start = GameTime.frameCount;
+        h.StartRoutine(OnTime());
+        t.Step(10);
+
+        Assert.Equal(7, late);
+        Assert.Equal(6, ended - start);
+    }
 }

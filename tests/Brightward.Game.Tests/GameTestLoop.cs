@@ -19,6 +19,8 @@ public sealed class GameTestLoop
     public GameTestLoop()
     {
         EventBus.ResetAll();
+        // A participant signed in by an earlier test would otherwise keep their progress in memory.
+        Brightward.Game.Sessions.SaveData.ResetInMemoryState();
         Loop.ErrorReported += (what, e) => throw new Xunit.Sdk.XunitException($"{what}: {e}");
     }
 

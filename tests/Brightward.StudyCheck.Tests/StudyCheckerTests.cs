@@ -228,6 +228,31 @@ public sealed class StudyCheckerTests
     }
 
     [Fact]
+    public void Two_participants_whose_devices_drew_the_same_turn_id_are_held_each_against_their_own_turn()
+    {
+        // Turn ids are drawn per device: Bob's phone drew the ids Alice's did, and his probes opened the other way.
+        var f = new StudyFixture();
+        f.Session(StudyFixture.Monday, StudyFixture.Alice);
+        int aliceDocs = f.docs.Count, aliceTurns = f.turns.Count;
+        f.Session(StudyFixture.Monday, StudyFixture.Bob);
+        for (int i = 0; i < aliceTurns; i++)
+        {
+            var shared = f.turns[i].TurnId;
+            var bobs = f.turns[aliceTurns + i];
+            bool happy = bobs.ResponseAtHappy != true;
+            for (int k = aliceDocs; k < f.docs.Count; k++)
+                if (f.docs[k].turnId == bobs.TurnId)
+                    f.docs[k] = f.docs[k] with { turnId = shared, mood = f.docs[k].mood == null ? null : happy ? "happy" : "sad" };
+            f.turns[aliceTurns + i] = bobs with { TurnId = shared, ResponseAtHappy = happy };
+        }
+
+        var report = StudyChecker.Check(f.Input());
+
+        Assert.True(report.Passed, report.Format());
+        Assert.Equal(2 * aliceTurns, report.TurnsChecked);
+    }
+
+    [Fact]
     public void Turn_events_that_no_recorded_turn_explains_are_faults_or_notes_after_a_kill()
     {
         var f = TwoSessions();

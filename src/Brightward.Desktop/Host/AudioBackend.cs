@@ -111,7 +111,10 @@ public sealed class AudioBackend : IDisposable
         if (silent) return;
         silent = true;
         foreach (var v in voices.Values) Stop(v);
-        Log.Warning($"No sound device ({e.GetType().Name}); the game runs silent.");
+        // On Linux the sound library's search for a device prints "ALSA lib ... cannot find card" lines of its own
+        // just before this: say once what they mean.
+        Log.Warning($"No sound device ({e.GetType().Name}); the game runs silent."
+            + (OperatingSystem.IsLinux() ? " The \"ALSA lib\" lines above are the sound system not finding a card; they are harmless." : ""));
     }
 
     static void Stop(Voice v)

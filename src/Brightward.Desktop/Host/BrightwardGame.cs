@@ -76,6 +76,9 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     }
 
     public long frameCount => framesDrawn;
+
+    /// <summary>When the latest frame began, on <see cref="HostClock"/>: the clock the input events are stamped on.</summary>
+    public double lastFrameStart => frameStart;
     public AudioBackend Audio => audio;
 
     protected override void Initialize()
@@ -305,7 +308,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     /// </summary>
     void FinishBeforeExit()
     {
-        if (busyAtClose == null || closeGraceSeconds <= 0) return;
+        if (busyAtClose == null || closeGraceSeconds <= 0 || !busyAtClose()) return;
         loop.Clock.timeScale = 0f;
         double start = HostClock.Now, quietSince = start;
         int frames = 0;

@@ -15,21 +15,23 @@ public sealed class DesktopBrowser : IBrowser
     /// <param name="start">Starts the opener; tests record instead.</param>
     public DesktopBrowser(Func<ProcessStartInfo, bool>? start = null) => this.start = start ?? StartProcess;
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!IsWebAddress(url, out var uri))
         {
             Log.Warning($"Browser: refused to open \"{url}\", which is not an http or https address");
-            return;
+            return false;
         }
         try
         {
-            if (!start(StartInfo(uri.AbsoluteUri))) Log.Warning($"Browser: could not open {uri.AbsoluteUri}");
+            if (start(StartInfo(uri.AbsoluteUri))) return true;
+            Log.Warning($"Browser: could not open {uri.AbsoluteUri}");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Warning($"Browser: could not open {uri.AbsoluteUri}: {e.Message}");
         }
+        return false;
     }
 
     public static bool IsWebAddress(string? url, out Uri uri)

@@ -24,6 +24,7 @@ public sealed class DashboardApp(
     public ArmStore Arms { get; } = arms;
     public ConsentRecords Consents { get; } = consents;
     public StudyReader Reader { get; } = new(db);
+    public IntegrityCheck.Cache IntegrityCache { get; } = new();
     public DashboardSettings Settings { get; } = settings;
     public TimeProvider Clock { get; } = clock;
     public Action<string> Log { get; } = log;

@@ -41,7 +41,8 @@ public static class DashboardCommandLine
             return 2;
         }
 
-        var rest = args.Where((_, i) => i != at && i != at + 1).Where(a => !a.StartsWith("--urls", StringComparison.Ordinal)).ToArray();
+        // The other arguments are the services' settings; the free port given here wins over any --urls among them.
+        var rest = args.Where((_, i) => i != at && i != at + 1).ToArray();
         await using var host = await DevServicesHost.StartAsync(new DevServicesOptions { Args = rest, Url = "http://127.0.0.1:0", Log = _ => { } });
         var app = host.Services.GetRequiredService<DashboardApp>();
         if (!app.Accounts.TryCreate(name, DashboardRole.Manager, password!, "command line"))

@@ -48,6 +48,13 @@ public abstract class Database
     /// </summary>
     public abstract T Serialised<T>(string lockName, Func<DbWork, T> work);
 
+    /// <summary>
+    /// <see cref="Serialised{T}"/> for request paths: requests queue without holding a thread, and within one process
+    /// at most one of them holds a connection while it waits for the database's lock (so a burst of first requests
+    /// does not take every connection the server allows). The database's lock still decides across instances.
+    /// </summary>
+    public abstract Task<T> SerialisedAsync<T>(string lockName, Func<DbWork, Task<T>> work, CancellationToken cancel);
+
     /// <summary>One unit of writing outside an explicit transaction (SQLite: on the single writer connection).</summary>
     protected abstract T Write<T>(Func<DbWork, T> work);
 

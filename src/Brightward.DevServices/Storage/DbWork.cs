@@ -26,6 +26,20 @@ public sealed class DbWork(DbConnection connection, DbTransaction? transaction)
         return value is DBNull ? null : value;
     }
 
+    public async Task<object?> ScalarAsync(string sql, CancellationToken cancel, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Prepare(connection, transaction, sql, parameters);
+        var value = await command.ExecuteScalarAsync(cancel);
+        return value is DBNull ? null : value;
+    }
+
+    public async Task<T?> FirstAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken cancel, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Prepare(connection, transaction, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? map(reader) : default;
+    }
+
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters)
     {
         using var command = Prepare(connection, transaction, sql, parameters);

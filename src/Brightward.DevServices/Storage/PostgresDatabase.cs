@@ -28,15 +28,48 @@ public sealed class PostgresDatabase : Database, IDisposable
 
     public override async ValueTask<DbConnection> OpenReadAsync(CancellationToken cancel) => await source.OpenConnectionAsync(cancel);
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SemaphoreSlim> localQueues = new(StringComparer.Ordinal);
+
     public override T Serialised<T>(string lockName, Func<DbWork, T> work)
     {
-        using var connection = source.OpenConnection();
-        using var transaction = connection.BeginTransaction();
-        var unit = new DbWork(connection, transaction);
-        unit.Scalar("SELECT pg_advisory_xact_lock(@key)", ("@key", LockKey(lockName)));
-        var result = work(unit);
-        transaction.Commit();
-        return result;
+        var queue = localQueues.GetOrAdd(lockName, _ => new SemaphoreSlim(1, 1));
+        queue.Wait();
+        try
+        {
+            using var connection = source.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            var unit = new DbWork(connection, transaction);
+            unit.Scalar("SELECT pg_advisory_xact_lock(@key)", ("@key", LockKey(lockName)));
+            var result = work(unit);
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            queue.Release();
+        }
+    }
+
+    public override async Task<T> SerialisedAsync<T>(string lockName, Func<DbWork, Task<T>> work, CancellationToken cancel)
+    {
+        // Waiting here costs no connection; only the request whose turn it is holds one while it waits for the lock
+        // that the other instances take too.
+        var queue = localQueues.GetOrAdd(lockName, _ => new SemaphoreSlim(1, 1));
+        await queue.WaitAsync(cancel);
+        try
+        {
+            await using var connection = await source.OpenConnectionAsync(cancel);
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            var unit = new DbWork(connection, transaction);
+            await unit.ScalarAsync("SELECT pg_advisory_xact_lock(@key)", cancel, ("@key", LockKey(lockName)));
+            var result = await work(unit);
+            await transaction.CommitAsync(cancel);
+            return result;
+        }
+        finally
+        {
+            queue.Release();
+        }
     }
 
     protected override T Write<T>(Func<DbWork, T> work)

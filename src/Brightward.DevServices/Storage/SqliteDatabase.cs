@@ -103,6 +103,23 @@ public sealed class SqliteDatabase : Database
         }
     }
 
+    public override async Task<T> SerialisedAsync<T>(string lockName, Func<DbWork, Task<T>> work, CancellationToken cancel)
+    {
+        await writeGate.WaitAsync(cancel);
+        try
+        {
+            var connection = Writer();
+            using var transaction = connection.BeginTransaction(deferred: false);
+            var result = await work(new DbWork(connection, transaction));
+            transaction.Commit();
+            return result;
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
     protected override T Write<T>(Func<DbWork, T> work)
     {
         writeGate.Wait();

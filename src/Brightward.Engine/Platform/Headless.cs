@@ -75,7 +75,14 @@ public sealed class RecordingHaptics : IHaptics
 public sealed class RecordingBrowser : IBrowser
 {
     public List<string> Opened { get; } = new();
-    public void OpenUrl(string url) => Opened.Add(url);
+    /// <summary>What OpenUrl answers (a test sets false to stand for a system without a browser).</summary>
+    public bool opens { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        Opened.Add(url);
+        return opens;
+    }
 }
 
 public sealed class FixedAppInfo : IAppInfo

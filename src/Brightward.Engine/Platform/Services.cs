@@ -61,7 +61,8 @@ public interface IHaptics
 
 public interface IBrowser
 {
-    void OpenUrl(string url);
+    /// <summary>Asks the system to open the address; false when that is known to have failed (no opener, refused).</summary>
+    bool OpenUrl(string url);
 }
 
 public interface IAppInfo

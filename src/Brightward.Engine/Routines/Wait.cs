@@ -21,6 +21,17 @@ public abstract class Wait
     /// <summary>Resume when another, separately started routine has finished or was stopped.</summary>
     public static Wait For(Routine routine) => new WaitRoutine(routine);
 
+    /// <summary>How far short of its time a timed wait may fall and still be over: frame deltas are floats, and
+    /// n deltas of 1/60 s add up to a hair under or over n/60.</summary>
+    public const double TimeTolerance = 1e-5;
+
+    /// <summary>
+    /// Whether <paramref name="elapsed"/> seconds have reached <paramref name="duration"/>: the end rule of every timed
+    /// wait and step loop. A wait of n frame deltas is over in the frame that brings the n-th delta, never one later;
+    /// a loop that also steps while its counter merely equals its duration spends a frame after its end.
+    /// </summary>
+    public static bool Reached(double elapsed, double duration) => elapsed >= duration - TimeTolerance;
+
     /// <summary>Called when the wait begins; the clock is the running loop's.</summary>
     internal virtual void Begin(GameClock clock) { }
 
@@ -30,13 +41,12 @@ public abstract class Wait
 
 internal sealed class WaitSeconds(float seconds, bool realTime) : Wait
 {
-    double until;
 
-    internal override void Begin(GameClock clock) =>
-        until = (realTime ? clock.realTime : clock.time) + seconds;
+    double start;
 
-    internal override bool IsDone(GameClock clock) =>
-        (realTime ? clock.realTime : clock.time) >= until - 1e-5; // float frame deltas drift a little over long waits
+    internal override void Begin(GameClock clock) => start = realTime ? clock.realTime : clock.time;
+
+    internal override bool IsDone(GameClock clock) => Reached((realTime ? clock.realTime : clock.time) - start, seconds);
 }
 
 internal sealed class WaitUntil(Func<bool> condition) : Wait

@@ -93,8 +93,12 @@ public sealed class UIEventSystem
         }
     }
 
+    /// <summary>Every key given to <see cref="PressKey"/>, before the focused input handles it (Escape closes pop-ups).</summary>
+    public event Action<UIKey>? keyPressed;
+
     public void PressKey(UIKey key)
     {
+        keyPressed?.Invoke(key);
         var f = focused;
         if (f != null && !f.isActiveAndEnabled) { Focus(null); f = null; }
         switch (key)

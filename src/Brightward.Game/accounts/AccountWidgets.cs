@@ -12,6 +12,8 @@ public static class AccountWidgets
     public static readonly Color Ink = Color.FromHex("#2C3447");
     public static readonly Color MutedInk = Color.FromHex("#5A6478");
     public static readonly Color ErrorInk = Color.FromHex("#C2304A");
+    /// <summary>News in the error line (a code sent, a password changed): calm, and darker than the errors' red.</summary>
+    public static readonly Color NoticeInk = Color.FromHex("#23704A");
     public static readonly Color LinkInk = Color.FromHex("#2F6DB5");
     public static readonly Color PanelFill = Color.FromHex("#FFFFFF");
     public static readonly Color PanelShadow = Color.FromHex("#2C34471F");

@@ -28,7 +28,16 @@ public sealed class ConfirmationCodeScreen : Component
     public void ShowErrorMessage(string errorMessage)
     {
         errorMessageDisplay.text = errorMessage;
+        errorMessageDisplay.color = AccountWidgets.ErrorInk;
         codeInput.text = "";
+        if (!firstRunDone) messageBeforeFirstRun = true;
+    }
+
+    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
+    public void ShowNotice(string text)
+    {
+        errorMessageDisplay.text = text;
+        errorMessageDisplay.color = AccountWidgets.NoticeInk;
         if (!firstRunDone) messageBeforeFirstRun = true;
     }
 

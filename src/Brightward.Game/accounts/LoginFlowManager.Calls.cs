@@ -24,8 +24,8 @@ public sealed partial class LoginFlowManager
         Task<T> task;
         if (provider == null || authenticator == null)
         {
-            task = Task.FromException<T>(new UserPoolException(UserPoolErrorKind.InvalidResponse, UserPoolErrorTypes.InvalidResponse,
-                "The account service is not set up on this device. Please contact the study team."));
+            task = Task.FromException<T>(new UserPoolException(UserPoolErrorKind.InvalidResponse, AccountMessages.NotConfigured,
+                AccountMessages.NotConfiguredMessage));
         }
         else
         {

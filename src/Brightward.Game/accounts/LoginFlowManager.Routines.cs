@@ -40,7 +40,7 @@ public sealed partial class LoginFlowManager
         if (Failure(call) is { } error)
         {
             LogFailure("Registration", error);
-            registrationScreen.ShowErrorMessage(error.Message);
+            registrationScreen.ShowErrorMessage(AccountMessages.ForParticipant(error, AccountStep.Registration));
             yield break;
         }
         registrationScreen.DisableRegistrationScreen();
@@ -56,7 +56,7 @@ public sealed partial class LoginFlowManager
         if (Failure(call) is { } error)
         {
             LogFailure("Confirmation", error);
-            accountConfirmationScreen.ShowErrorMessage(error.Message);
+            accountConfirmationScreen.ShowErrorMessage(AccountMessages.ForParticipant(error, AccountStep.Confirmation));
             queryingServer = false;
             yield break;
         }
@@ -75,9 +75,9 @@ public sealed partial class LoginFlowManager
         {
             LogFailure("Sign-in", error, withInner: true);
             if (error is UserPoolException u && u.Is(UserPoolErrorTypes.UserNotConfirmed))
-                ShowUnconfirmedAccount(userName, passWord, error.Message);
+                ShowUnconfirmedAccount(userName, passWord);
             else
-                ShowOnLoginScreen(error.Message);
+                ShowOnLoginScreen(AccountMessages.ForParticipant(error, AccountStep.SignIn));
             queryingServer = false;
             yield break;
         }
@@ -93,7 +93,7 @@ public sealed partial class LoginFlowManager
         if (Failure(call) is { } error)
         {
             if (error.InnerException is { } inner) Log.Error("Stored sign-in failed, inner error: " + inner.Message);
-            ShowOnLoginScreen(error.Message);
+            ShowOnLoginScreen(AccountMessages.ForParticipant(error, AccountStep.StoredSignIn));
             LogFailure("Stored sign-in", error);
             registrationScreen.DisableLoadingScreen();
             queryingServer = false;
@@ -138,7 +138,9 @@ public sealed partial class LoginFlowManager
             // participant can simply sign in again.
             loginSuccessful = false;
             LogFailure("Looking up the account", error);
-            ShowOnLoginScreen("You are signed in, but your account could not be loaded. Please try again. (" + error.Message + ")");
+            // After a silent sign-in the loading image still covers the screens: take it away, or the message is never seen.
+            registrationScreen.DisableLoadingScreen();
+            ShowOnLoginScreen(AccountMessages.ForParticipant(error, AccountStep.AccountLookup));
             yield break;
         }
 
@@ -165,17 +167,25 @@ public sealed partial class LoginFlowManager
     {
         var request = new ForgotPasswordRequest { ClientId = CredentialManager.appClientId, Username = address };
         forgotPasswordRequest = request;
-        // Set while the code is requested, so the spinner shows and a reset cannot be sent before the code exists.
+        // Set while the code is requested, so the spinner shows and a reset waits until the code exists.
         queryingServer = true;
+        resetCodeRequested = true;
         var call = Call((client, _) => client.ForgotPasswordAsync(request));
         yield return Wait.For(Completion(call));
 
+        resetCodeRequested = false;
         queryingServer = false;
+        var waiting = pendingReset;
+        pendingReset = null;
         if (Failure(call) is { } error)
         {
             LogFailure("Password reset request", error);
-            passwordResetScreen.ShowErrorMessage(error.Message);
+            passwordResetScreen.ShowErrorMessage(AccountMessages.ForParticipant(error, AccountStep.ResetRequest));
+            yield break;
         }
+        passwordResetScreen.ShowNotice(AccountMessages.CodeSent(address, MailboxPage));
+        // "Save password" pressed while the code was on its way: save it now.
+        if (waiting is var (newPassword, code)) ResetPassword(newPassword, code);
     }
 
     IEnumerator<Wait?> ResetPasswordAsync(string newPassword, string confirmationCode)
@@ -188,19 +198,29 @@ public sealed partial class LoginFlowManager
         if (Failure(call) is { } error)
         {
             LogFailure("Password reset", error);
-            passwordResetScreen.ShowErrorMessage(error.Message);
+            passwordResetScreen.ShowErrorMessage(AccountMessages.ForParticipant(error, AccountStep.Reset));
             yield break;
         }
         ShowLoginScreen();
-        if (loginScreen.emailAddressField.text.Length == 0) loginScreen.emailAddressField.text = address;
+        // A fresh sign-in screen for the new password: the address, no old password, no old error, and the news.
+        loginScreen.emailAddressField.text = address;
+        loginScreen.passwordField.text = "";
+        loginScreen.ShowNotice(AccountMessages.PasswordChanged);
         forgotPasswordRequest = null;
     }
 
     IEnumerator<Wait?> ResendConfirmationCodeAsync()
     {
-        var call = Call((client, _) => client.ResendConfirmationCodeAsync(emailAddress));
+        var address = emailAddress;
+        var call = Call((client, _) => client.ResendConfirmationCodeAsync(address));
         yield return Wait.For(Completion(call));
-        if (Failure(call) is { } error) accountConfirmationScreen.ShowErrorMessage(error.Message);
+        if (Failure(call) is { } error)
+        {
+            LogFailure("Sending a new code", error);
+            accountConfirmationScreen.ShowErrorMessage(AccountMessages.ForParticipant(error, AccountStep.ResendCode));
+            yield break;
+        }
+        accountConfirmationScreen.ShowNotice(AccountMessages.CodeSent(address, MailboxPage));
     }
 
     /// <summary>Brings the sign-in screen to the front (whatever screen the participant was on) with a message.</summary>
@@ -222,12 +242,12 @@ public sealed partial class LoginFlowManager
     /// An account that was registered but never confirmed: take the participant to the code screen, where
     /// "send a new code" resends the sign-up code and a confirmation signs in with the password just given.
     /// </summary>
-    void ShowUnconfirmedAccount(string userName, string passWord, string message)
+    void ShowUnconfirmedAccount(string userName, string passWord)
     {
         password = passWord;
         signUpRequest ??= new SignUpRequest { ClientId = CredentialManager.appClientId, Username = userName };
         loginScreen.DisableLoginScreen();
         accountConfirmationScreen.sceneObject.SetActive(true);
-        accountConfirmationScreen.ShowErrorMessage(message + " Enter the code from your e-mail, or ask for a new one.");
+        accountConfirmationScreen.ShowErrorMessage(AccountMessages.NotConfirmed);
     }
 }

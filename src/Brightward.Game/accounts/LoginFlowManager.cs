@@ -15,6 +15,12 @@ public sealed partial class LoginFlowManager : Component
 {
     public const string LegalTermsSetting = "Legal:TermsUrl";
 
+    /// <summary>The user pool's longest user name: the e-mail fields take no more.</summary>
+    public const int EmailLengthLimit = 128;
+
+    /// <summary>The local services' mailbox page, where the codes a real pool would e-mail are shown (local setup only).</summary>
+    public const string MailboxPageSetting = "DevServices:MailboxPage";
+
     // ---- process-wide sign-in state ----
 
     /// <summary>Access token of the latest successful sign-in; never logged.</summary>
@@ -67,6 +73,12 @@ public sealed partial class LoginFlowManager : Component
     public UserPoolClient? provider;
 
     SrpAuthenticator? authenticator;
+
+    /// <summary>A reset code is being requested; a new password given meanwhile waits in <see cref="pendingReset"/>.</summary>
+    bool resetCodeRequested;
+    (string newPassword, string code)? pendingReset;
+
+    static string? MailboxPage => Platform.Setting(MailboxPageSetting) is { Length: > 0 } page ? page : null;
 
     /// <summary>Back to how a new process starts (tests start from it).</summary>
     public static void ResetProcessState()
@@ -122,6 +134,13 @@ public sealed partial class LoginFlowManager : Component
         if (storedEmail.Length == 0 || storedToken.Length == 0)
         {
             registrationScreen.DisableLoadingScreen();
+            // Someone has used this device (a log-out, or a sign-in that was never finished): sign in, address filled.
+            if (storedEmail.Length > 0)
+            {
+                emailAddress = storedEmail;
+                ShowLoginScreen();
+                loginScreen.emailAddressField.text = storedEmail;
+            }
             if (startupMessage.Length > 0) ShowOnLoginScreen(startupMessage);
             return;
         }
@@ -131,6 +150,25 @@ public sealed partial class LoginFlowManager : Component
         queryingServer = true;
         emailAddress = storedEmail;
         StartRoutine(RefreshCredentialsAsync(storedToken));
+    }
+
+    protected override void OnEnabled()
+    {
+        if (GameLoop.Current is { } loop) loop.UI.keyPressed += OnKey;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (GameLoop.Current is { } loop) loop.UI.keyPressed -= OnKey;
+    }
+
+    /// <summary>Escape closes the pop-up that is open on an account screen.</summary>
+    void OnKey(UIKey key)
+    {
+        if (key != UIKey.Escape) return;
+        foreach (var popup in new[] { loginScreen?.passwordPopup, registrationScreen?.passwordPopup, passwordResetScreen?.passwordPopup,
+                     passwordResetScreen?.noCodePopup, accountConfirmationScreen?.NoCodePopup })
+            if (popup != null && popup.activeSelfFlag) popup.SetActive(false);
     }
 
     protected override void OnDestroyed()
@@ -174,6 +212,13 @@ public sealed partial class LoginFlowManager : Component
 
     public void ResetPassword(string newPassword, string confirmationCode)
     {
+        if (resetCodeRequested)
+        {
+            // The code is still on its way: keep the new password and save it once the request is answered.
+            pendingReset = (newPassword, confirmationCode);
+            passwordResetScreen.ShowNotice(AccountMessages.WaitForCode);
+            return;
+        }
         if (queryingServer) return;
         queryingServer = true;
         StartRoutine(ResetPasswordAsync(newPassword, confirmationCode));
@@ -184,6 +229,17 @@ public sealed partial class LoginFlowManager : Component
     {
         if (signUpRequest != null) StartRoutine(ResendConfirmationCodeAsync());
         else InitiatePasswordResetProcess(emailAddress);
+    }
+
+    /// <summary>From the code screen back to the registration screen, to correct a mistyped address.</summary>
+    public void ChangeEmailAddress()
+    {
+        var address = emailAddress;
+        signUpRequest = null;
+        password = "";
+        accountConfirmationScreen.DisableConfirmationCodeScreen();
+        registrationScreen.sceneObject.SetActive(true);
+        registrationScreen.emailAddress.text = address;
     }
 
     public void ShowRegistrationScreen()
@@ -206,16 +262,21 @@ public sealed partial class LoginFlowManager : Component
         initPasswordResetScreen.sceneObject.SetActive(true);
     }
 
-    /// <summary>Opens the legal terms in the browser, but only while the save data still allows it.</summary>
+    /// <summary>
+    /// Opens the legal terms in the browser while the save data still allows it, and always says where they are:
+    /// a browser that does not open (or opens behind the window) must not leave the participant guessing.
+    /// </summary>
     public void ShowPrivacyTerms()
     {
-        if (!SaveData.canCheckPrivacyPolicy) return;
         var url = Platform.Setting(LegalTermsSetting).Trim();
         if (url.Length == 0)
         {
             Log.Warning("No legal-terms address is configured (" + LegalTermsSetting + ").");
+            registrationScreen.ShowErrorMessage("The privacy terms are not available here. Please ask the study team.");
             return;
         }
-        Platform.browser.OpenUrl(url);
+        if (!SaveData.canCheckPrivacyPolicy) registrationScreen.ShowNotice("The privacy terms are at " + url);
+        else if (Platform.browser.OpenUrl(url)) registrationScreen.ShowNotice("The privacy terms open in your browser: " + url);
+        else registrationScreen.ShowErrorMessage("No browser could be opened. The privacy terms are at " + url);
     }
 }

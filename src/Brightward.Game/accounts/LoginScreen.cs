@@ -29,7 +29,7 @@ public sealed class LoginScreen : Component
         if (!LoginFlowManager.ValidateEmailAddress(emailAddressField.text, out var error)
             || !LoginFlowManager.ValidatePassword(passwordField.text, out error))
         {
-            errorDisplay.text = error;
+            ShowErrorMessage(error);
             return;
         }
         LoginFlowManager.Instance?.Login(emailAddressField.text, passwordField.text);
@@ -38,6 +38,15 @@ public sealed class LoginScreen : Component
     public void ShowErrorMessage(string errorText)
     {
         errorDisplay.text = errorText;
+        errorDisplay.color = AccountWidgets.ErrorInk;
+        if (!firstRunDone) messageBeforeFirstRun = true;
+    }
+
+    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
+    public void ShowNotice(string text)
+    {
+        errorDisplay.text = text;
+        errorDisplay.color = AccountWidgets.NoticeInk;
         if (!firstRunDone) messageBeforeFirstRun = true;
     }
 

@@ -28,7 +28,7 @@ public sealed class PasswordResetScreen : Component
         errorDisplay.text = "";
         if (!LoginFlowManager.ValidatePassword(passwordField.text, out var error))
         {
-            errorDisplay.text = error;
+            ShowErrorMessage(error);
             return;
         }
         DisablePasswordPopup();
@@ -40,6 +40,15 @@ public sealed class PasswordResetScreen : Component
     public void ShowErrorMessage(string error)
     {
         errorDisplay.text = error;
+        errorDisplay.color = AccountWidgets.ErrorInk;
+        if (!firstRunDone) messageBeforeFirstRun = true;
+    }
+
+    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
+    public void ShowNotice(string text)
+    {
+        errorDisplay.text = text;
+        errorDisplay.color = AccountWidgets.NoticeInk;
         if (!firstRunDone) messageBeforeFirstRun = true;
     }
 

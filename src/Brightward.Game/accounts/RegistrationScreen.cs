@@ -35,12 +35,12 @@ public sealed class RegistrationScreen : Component
         if (!LoginFlowManager.ValidateEmailAddress(emailAddress.text, out var error)
             || !LoginFlowManager.ValidatePassword(passwordField.text, out error))
         {
-            errorDisplay.text = error;
+            ShowErrorMessage(error);
             return;
         }
         if (!acceptPrivacyTerms.isOn || !acceptProviderTracking.isOn)
         {
-            errorDisplay.text = ConsentRequiredMessage;
+            ShowErrorMessage(ConsentRequiredMessage);
             return;
         }
         LoginFlowManager.Instance?.Register(emailAddress.text, passwordField.text);
@@ -49,6 +49,15 @@ public sealed class RegistrationScreen : Component
     public void ShowErrorMessage(string error)
     {
         errorDisplay.text = error;
+        errorDisplay.color = AccountWidgets.ErrorInk;
+        if (!firstRunDone) messageBeforeFirstRun = true;
+    }
+
+    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
+    public void ShowNotice(string text)
+    {
+        errorDisplay.text = text;
+        errorDisplay.color = AccountWidgets.NoticeInk;
         if (!firstRunDone) messageBeforeFirstRun = true;
     }
 

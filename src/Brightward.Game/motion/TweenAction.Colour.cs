@@ -17,7 +17,7 @@ public static partial class TweenAction
         var (get, set) = AlphaTarget(objectToFade);
         if (get == null || set == null) yield break;
         var original = get();
-        while (counter <= timeToFade)
+        while (!Wait.Reached(counter, timeToFade))
         {
             set(original.WithAlpha(startAlpha + counter * (endAlpha - startAlpha) / timeToFade));
             counter += Delta(timeUnscaled);
@@ -38,7 +38,7 @@ public static partial class TweenAction
         if (activateAtStart) objectToColor.SetActive(true);
         var set = ColourTarget(objectToColor);
         if (set == null) yield break;
-        while (counter <= timeToFade)
+        while (!Wait.Reached(counter, timeToFade))
         {
             float t = counter / timeToFade;
             set(new Color(Lerp(startColor.r, endColor.r, t), Lerp(startColor.g, endColor.g, t),

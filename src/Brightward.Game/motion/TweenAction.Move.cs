@@ -11,7 +11,7 @@ public static partial class TweenAction
     {
         float counter = 0f;
         if (activateAtStart) moveObject.SetActive(true);
-        while (counter <= animationTime)
+        while (!Wait.Reached(counter, animationTime))
         {
             counter += Delta(timeUnscaled);
             float p = EaseCurve.Factor(easeType, counter / animationTime);
@@ -36,7 +36,7 @@ public static partial class TweenAction
         Vector3 startRotation, Vector3 endRotation, string? easeType, bool timeUnscaled)
     {
         float counter = 0f;
-        while (counter <= animationTime)
+        while (!Wait.Reached(counter, animationTime))
         {
             counter += Delta(timeUnscaled);
             float p = EaseCurve.Factor(easeType, counter / animationTime);
@@ -60,7 +60,7 @@ public static partial class TweenAction
         float counter = 0f;
         var rect = moveObject.GetComponent<UIRect>();
         if (activateAtStart) moveObject.SetActive(true);
-        while (counter <= animationTime)
+        while (!Wait.Reached(counter, animationTime))
         {
             counter += Delta(timeUnscaled);
             float p = EaseCurve.Factor(easeType, counter / animationTime);

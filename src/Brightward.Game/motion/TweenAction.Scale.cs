@@ -11,7 +11,7 @@ public static partial class TweenAction
     {
         float counter = 0f;
         if (activateAtStart) objectToScale.SetActive(true);
-        while (counter <= animationTime)
+        while (!Wait.Reached(counter, animationTime))
         {
             counter += Delta(timeUnscaled);
             float p = EaseCurve.Factor(easeType, counter / animationTime);
@@ -33,7 +33,7 @@ public static partial class TweenAction
         float counter = 0f;
         bool hasRect = scaleObject.GetComponent<UIRect>() != null;
         if (activateAtStart) scaleObject.SetActive(true);
-        while (counter <= animationTime)
+        while (!Wait.Reached(counter, animationTime))
         {
             counter += Delta(timeUnscaled);
             float p = EaseCurve.Factor(easeType, counter / animationTime);

@@ -24,7 +24,7 @@ public static partial class TweenAction
         }
         // The span is taken in 64 bits so that opposite extremes do not wrap round.
         float span = (long)endValue - startValue;
-        while (counter <= animationTime)
+        while (!Wait.Reached(counter, animationTime))
         {
             counter += Delta(timeUnscaled);
             float value = counter / animationTime * span + startValue;
@@ -49,7 +49,7 @@ public static partial class TweenAction
         var image = objectWithImage.GetComponent<Image>();
         if (image == null) yield break;
         if (activateAtStart) objectWithImage.SetActive(true);
-        while (counter < timeToFill)
+        while (!Wait.Reached(counter, timeToFill))
         {
             counter += Delta(timeUnscaled);
             image.fillAmount = startFill + (endFill - startFill) * (counter / timeToFill);
@@ -63,7 +63,7 @@ public static partial class TweenAction
     public static IEnumerator<Wait?> FadeAudioSource(AudioSource audioSource, float timeToFade, float startVolume, float endVolume, bool timeUnscaled)
     {
         float counter = 0f;
-        while (counter < timeToFade)
+        while (!Wait.Reached(counter, timeToFade))
         {
             counter += Delta(timeUnscaled);
             audioSource.volume = startVolume + Math.Clamp(counter / timeToFade, 0f, 1f) * (endVolume - startVolume);

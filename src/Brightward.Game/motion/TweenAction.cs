@@ -5,8 +5,10 @@ namespace Brightward.Game.Motion;
 /// <summary>
 /// Timed routines that take one property of a scene object (or an audio source) from a start value to an
 /// end value, one step per frame. Each operation only builds the routine: a component starts it, or another
-/// routine waits on it. The first step runs as soon as the routine begins; the step after the last
-/// interpolated one sets the exact end value and finishes.
+/// routine waits on it. The first step runs as soon as the routine begins; once the counter has reached the
+/// time (by the engine's rule for timed waits, <see cref="Wait.Reached"/>), the next step sets the exact end value
+/// and finishes. So an animation of n frames ends in the n-th frame after it began, and a routine waiting on
+/// it goes on in that frame: no wait that follows an animation is a frame late.
 /// </summary>
 public static partial class TweenAction
 {

@@ -25,9 +25,15 @@ public sealed partial class InputManager
 
     public Vector2 startTouchPosition;
 
+    /// <summary>
+    /// A touch that begins on the puck grabs it, once per turn, and only while the response is open (the puck
+    /// placed and unlocked). Before that the puck may stand visible, at its resting place or growing in at the
+    /// chosen face; a grab then would start no swipe time-out and give no bonus, and the flick would start from
+    /// where the puck stood before the response.
+    /// </summary>
     public void TouchBeganPuck(Vector2 p)
     {
-        if (touchedPuck || !CheckPuck(p)) return;
+        if (touchedPuck || puckController == null || puckController.locked || !CheckPuck(p)) return;
         touchedPuck = true;
         startTouchPosition = p;
         PuckTouchedEvent.Instance.Raise(p);

@@ -85,7 +85,6 @@ public sealed class RicochetFieldController : Component
     protected override void OnFrame()
     {
         if (!built || Gm?.curGameMode != GameMode.Ricochet) return;
-        MoveFlowersFromThePuck();
         UpdatePickups();
     }
 
@@ -180,9 +179,14 @@ public sealed class RicochetFieldController : Component
     }
 
     /// <summary>
-    /// A flower where the turn has just put the puck would be picked up before any flick: while the puck waits for
-    /// its flick, such a flower grows back elsewhere.
+    /// Before each physics step, so ahead of the trigger: a flower where the turn has just put the puck would be
+    /// picked up before any flick. While the puck waits for its flick, such a flower grows back elsewhere.
     /// </summary>
+    protected override void OnPhysicsStep()
+    {
+        if (built && Gm?.curGameMode == GameMode.Ricochet) MoveFlowersFromThePuck();
+    }
+
     void MoveFlowersFromThePuck()
     {
         var puck = Gm?.puck;

@@ -31,7 +31,7 @@ public static partial class PlayScene
 
         flow.registrationScreen = BuildRegistrationScreen(scene, canvasObject, flow);
         flow.loginScreen = BuildLoginScreen(scene, canvasObject, flow);
-        flow.accountConfirmationScreen = BuildConfirmationCodeScreen(scene, canvasObject);
+        flow.accountConfirmationScreen = BuildConfirmationCodeScreen(scene, canvasObject, flow);
         flow.initPasswordResetScreen = BuildInitiatePasswordResetScreen(scene, canvasObject, flow);
         flow.passwordResetScreen = BuildPasswordResetScreen(scene, canvasObject, flow);
 
@@ -49,6 +49,7 @@ public static partial class PlayScene
         col.Title("Create your account");
         col.Label("E-mail address");
         screen.emailAddress = col.Field("EmailField", "name@example.com", 0);
+        screen.emailAddress.characterLimit = LoginFlowManager.EmailLengthLimit;
         col.LabelWithHelp("Password", screen.EnablePasswordPopup);
         (screen.passwordField, screen.passwordVisibilityIcon) = col.PasswordField("PasswordField", 1, screen.TogglePasswordVisibility);
         screen.acceptPrivacyTerms = col.Consent("PrivacyConsent", "I accept the privacy terms.", 44);
@@ -99,6 +100,7 @@ public static partial class PlayScene
         col.Hint("Sign in to keep playing.", 30);
         col.Label("E-mail address");
         screen.emailAddressField = col.Field("EmailField", "name@example.com", 0);
+        screen.emailAddressField.characterLimit = LoginFlowManager.EmailLengthLimit;
         col.LabelWithHelp("Password", screen.EnablePasswordPopup);
         (screen.passwordField, screen.passwordVisibilityIcon) = col.PasswordField("PasswordField", 1, screen.TogglePasswordVisibility);
         screen.errorDisplay = col.Error();
@@ -112,7 +114,7 @@ public static partial class PlayScene
         return screen;
     }
 
-    static ConfirmationCodeScreen BuildConfirmationCodeScreen(Engine.Scene scene, SceneObject canvas)
+    static ConfirmationCodeScreen BuildConfirmationCodeScreen(Engine.Scene scene, SceneObject canvas, LoginFlowManager flow)
     {
         var screenObject = W.SkyScreen(scene, canvas, "ConfirmationCodeScreen", Tuning.sky, active: false);
         var screen = screenObject.AddComponent<ConfirmationCodeScreen>();
@@ -127,6 +129,7 @@ public static partial class PlayScene
         col.Primary("ConfirmButton", "Confirm", screen.SubmitConfirmationCode);
         col.Link("ResendCodeLink", "Send a new code", screen.ResendCode);
         col.Link("NoCodeLink", "No code?", screen.ShowNoCodePopup);
+        col.Link("ChangeEmailLink", "Wrong e-mail address? Change it", flow.ChangeEmailAddress);
         col.Finish();
 
         SubmitOnEnter(screen.SubmitConfirmationCode, screen.codeInput);
@@ -145,6 +148,7 @@ public static partial class PlayScene
         col.Hint("Enter your e-mail address and we will send you a code to choose a new password.", 60);
         col.Label("E-mail address");
         screen.emailAddressField = col.Field("EmailField", "name@example.com", 0);
+        screen.emailAddressField.characterLimit = LoginFlowManager.EmailLengthLimit;
         screen.errorDisplay = col.Error();
         col.Primary("SendCodeButton", "Send code", screen.SubmitEmail);
         col.Link("BackToSignInLink", "Back to sign in", flow.ShowLoginScreen);

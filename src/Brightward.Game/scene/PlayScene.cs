@@ -14,7 +14,11 @@ namespace Brightward.Game.Scene;
 /// </summary>
 public static partial class PlayScene
 {
-    /// <summary>The setting that chooses the mode the scene starts in ("Phase1", "Phase2" or "Ricochet").</summary>
+    /// <summary>
+    /// The mode the play field opens in ("Phase1", "Phase2" or "Ricochet") when <see cref="DirectPlaySetting"/> opens it
+    /// straight away. On the participants' way in the home screen chooses the mode from the study arm, so the
+    /// setting is not used there (it once gave a Ricochet field to a tap-phase session).
+    /// </summary>
     public const string InitialModeSetting = "Play:InitialMode";
 
     /// <summary>The objects and components the scene's parts wire together.</summary>
@@ -45,13 +49,27 @@ public static partial class PlayScene
 
     public static bool DirectPlay() => string.Equals(Platform.Setting(DirectPlaySetting, "false"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static GameMode InitialMode() =>
-        Enum.TryParse<GameMode>(Platform.Setting(InitialModeSetting, nameof(GameMode.Phase1)), ignoreCase: true, out var m)
-        && Enum.IsDefined(m) ? m : GameMode.Phase1;
+    /// <summary>The mode the scene is built for: the setting's with direct play, else the tap phase, where every session starts.</summary>
+    public static GameMode InitialMode()
+    {
+        var asked = Enum.TryParse<GameMode>(Platform.Setting(InitialModeSetting, nameof(GameMode.Phase1)), ignoreCase: true, out var m)
+            && Enum.IsDefined(m) ? m : GameMode.Phase1;
+        return DirectPlay() ? asked : GameMode.Phase1;
+    }
+
+    /// <summary>Says once per scene when the mode setting is given without direct play, where it has no effect.</summary>
+    static void WarnAboutIgnoredMode()
+    {
+        if (DirectPlay()) return;
+        var asked = Platform.Setting(InitialModeSetting, "").Trim();
+        if (asked.Length == 0 || asked.Equals(nameof(GameMode.Phase1), StringComparison.OrdinalIgnoreCase)) return;
+        Log.Warning($"{InitialModeSetting}={asked} opens a mode only together with {DirectPlaySetting}=true; the home screen chooses the mode");
+    }
 
     public static void Build(Engine.Scene scene)
     {
         var refs = new Refs();
+        WarnAboutIgnoredMode();
         var mode = InitialMode();
 
         var camObj = scene.CreateObject("Main Camera");

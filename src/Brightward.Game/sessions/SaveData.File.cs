@@ -43,7 +43,7 @@ public static partial class SaveData
     /// <summary>Writes the in-memory reminder times with an empty token slot.</summary>
     public static void SavePushNotificationTimes()
     {
-        if (WriteSaveFile()) Log.Info("Gave saved at " + SavePath);
+        if (WriteSaveFile()) Log.Info("Game saved at " + SavePath);
     }
 
     /// <summary>

@@ -14,11 +14,14 @@ public sealed partial class WeeklyDosageManager : Component
     /// <summary>Sessions that make up a full week.</summary>
     public int numSessionsPerWeek = 4;
 
-    /// <summary>Days for the start-up self-check of the week rule (ISO dates)...</summary>
-    public string[] todaysTests = ["2026-03-05", "2026-03-08", "2026-03-09", "2026-03-11", "2026-03-09", "2026-03-15", "2026-03-03"];
+    /// <summary>
+    /// Days for the start-up self-check of the week rule (ISO dates)... None in the game: each case is a log line at
+    /// every start, which told a participant's log nothing (the week rule has tests of its own).
+    /// </summary>
+    public string[] todaysTests = [];
 
     /// <summary>...and the week start each is checked against.</summary>
-    public string[] sessionStartTests = ["2026-03-04", "2026-03-04", "2026-03-04", "2026-03-04", "2026-03-08", "2026-03-09", "2026-03-04"];
+    public string[] sessionStartTests = [];
 
     protected override void OnCreated()
     {

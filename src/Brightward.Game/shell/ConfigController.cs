@@ -105,9 +105,13 @@ public sealed class ConfigController : Component
             Log.Error("The configuration cannot start a session: there is no home screen.");
             return;
         }
+        DebugSession.Begin();
         home.SetExperimentMode(mode);
         StartRoutine(home.StartGame(true, false));
     }
+
+    /// <summary>The scene goes (after the session's results, a quit or a log-out): a debug session ends with it.</summary>
+    protected override void OnDestroyed() => DebugSession.End();
 
     public void Close() => configCanvas?.SetActive(false);
 

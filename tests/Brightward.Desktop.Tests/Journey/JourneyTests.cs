@@ -205,6 +205,28 @@ public sealed class JourneyTests : IClassFixture<RegisteredParticipant>, IDispos
         }
     }
 
+    [SkippableFact]
+    public void Closing_the_window_in_the_middle_of_a_turn_keeps_every_event_raised_so_far()
+    {
+        SkipWithoutWindow();
+        var data = Path.Combine(dir, "data");
+        using var app = LiveApp.Start(data, Path.Combine(dir, "work"), ["--Play:Direct=true", "--Tuning:numRounds=3", "--Tuning:autoAdvanceTime=20"]);
+        app.WaitForScreen(JourneyScreens.StartPanel, ParticipantSteps.ScreenWait, "the start panel");
+        app.ClickUntilLog(JourneyScreens.StartButton.center, TurnStartLine, 0);
+        app.WaitForScreen(s => FieldReader.Target(s) != null, ParticipantSteps.ScreenWait, "the turn's target");
+
+        Assert.Equal(0, app.CloseWindow(TimeSpan.FromSeconds(30)));
+
+        // Nobody signed in, so nothing was sent: every event of the run is in the data folder, the close's last.
+        var stored = Directory.GetFiles(data).Where(f => !Path.GetFileName(f).StartsWith('.'))
+            .Select(File.ReadAllText).Where(t => t.Contains("\"eventSubtype\"", StringComparison.Ordinal))
+            .Select(t => System.Text.Json.JsonDocument.Parse(t).RootElement.GetProperty("eventSubtype").GetString())
+            .ToList();
+        foreach (var name in new[] { "appstart", "turnstart", "appclosed" }) Assert.Contains(name, stored);
+        Assert.Single(stored, n => n == "appclosed");
+        Assert.DoesNotContain("turnend", stored); // the turn had not ended
+    }
+
     // ---- steps ----
 
     /// <summary>Waits for the turn's target, taps it and drags along the trail it sees in the screenshot.</summary>

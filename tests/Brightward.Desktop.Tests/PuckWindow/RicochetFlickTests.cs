@@ -55,7 +55,7 @@ public sealed class RicochetFlickTests(ITestOutputHelper output) : IDisposable
         {
             var seen = session.WaitForPuck(turn + 1, (s, puck) =>
             {
-                // A puck placed on a flower picks it up as it unlocks: the score must stand still before the flick.
+                // The score must stand still before the flick, so that only the flick can change it.
                 var previous = lastSeen;
                 lastSeen = s;
                 if (previous == null || FiguresChanged(s, previous) > 5 || FieldPicture.PuckOnObstacle(s, puck)) return null;

@@ -42,7 +42,9 @@ public static class TestDatabases
             command.CommandText = $"CREATE SCHEMA {schema}";
             command.ExecuteNonQuery();
         }
-        return new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, Pooling = true }.ConnectionString;
+        // A small pool per host, as a deployment sizes it (instances × pool within the server's max_connections):
+        // a burst then waits for a connection instead of being refused by the server.
+        return new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, Pooling = true, MaxPoolSize = 20 }.ConnectionString;
     }
 
     /// <summary>Settings that put the services on <paramref name="kind"/>; for PostgreSQL a fresh schema and the shared secrets.</summary>

@@ -119,7 +119,8 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
 
         Assert.True(AccountsRig.Shown(rig.Login));
         Assert.False(AccountsRig.Shown(rig.Registration));
-        Assert.Equal("Invalid Refresh Token.", rig.Login.errorDisplay.text);
+        Assert.Equal(AccountMessages.SignInAgain, rig.Login.errorDisplay.text);
+        Assert.Contains(rig.Game.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains("Invalid Refresh Token.", StringComparison.Ordinal));
         Assert.Equal("someone@example.org", rig.Login.emailAddressField.text);
         Assert.False(LoginFlowManager.loginSuccessful);
         Assert.Empty(rig.Raised);
@@ -148,12 +149,15 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
 
     public enum WrongInput { Password, Code, WeakPassword }
 
+    // The participant reads a short sentence of ours; the log keeps the service's own words.
     [Theory]
-    [InlineData(WrongInput.Password, "Incorrect username or password.")]
-    [InlineData(WrongInput.Code, "Invalid verification code provided, please try again.")]
+    [InlineData(WrongInput.Password, "Incorrect username or password.", AccountMessages.WrongCredentials)]
+    [InlineData(WrongInput.Code, "Invalid verification code provided, please try again.", AccountMessages.WrongCode)]
     [InlineData(WrongInput.WeakPassword,
-        "1 validation error detected: Value at 'password' failed to satisfy constraint: Member must satisfy regular expression pattern: ^[\\S]+.*[\\S]+$")]
-    public async Task The_pool_refusing_shows_its_message_on_the_screen_that_asked(WrongInput wrong, string message)
+        "1 validation error detected: Value at 'password' failed to satisfy constraint: Member must satisfy regular expression pattern: ^[\\S]+.*[\\S]+$",
+        AccountMessages.CheckPassword)]
+    public async Task The_pool_refusing_shows_a_sentence_for_participants_on_the_screen_that_asked_and_logs_its_message(
+        WrongInput wrong, string message, string sentence)
     {
         var rig = NewRig();
         var email = pool.NewEmail("wrong");
@@ -189,7 +193,7 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
             ConfirmationCodeScreen c => c.errorMessageDisplay.text,
             _ => ((RegistrationScreen)screen).errorDisplay.text,
         };
-        Assert.Equal(message, shown);
+        Assert.Equal(sentence, shown);
         if (screen is ConfirmationCodeScreen confirmation) Assert.Equal("", confirmation.codeInput.text);
         Assert.False(LoginFlowManager.loginSuccessful);
         Assert.Empty(rig.Raised);
@@ -267,8 +271,8 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
         rig.SettleQuery();
 
         Assert.True(AccountsRig.Shown(rig.Login));
-        Assert.Contains("your account could not be loaded", rig.Login.errorDisplay.text);
-        Assert.Contains("An internal error occurred.", rig.Login.errorDisplay.text);
+        Assert.Equal(AccountMessages.AccountNotLoaded, rig.Login.errorDisplay.text);
+        Assert.Contains(rig.Game.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains("An internal error occurred.", StringComparison.Ordinal));
         Assert.False(LoginFlowManager.loginSuccessful);
         Assert.Equal("", CredentialManager.userid);
         Assert.Empty(rig.Raised);
@@ -290,7 +294,7 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
         rig.SignIn(email, LocalPool.Password);
         rig.SettleQuery();
         Assert.True(AccountsRig.Shown(rig.Confirmation));
-        Assert.StartsWith("User is not confirmed.", rig.Confirmation.errorMessageDisplay.text);
+        Assert.Equal(AccountMessages.NotConfirmed, rig.Confirmation.errorMessageDisplay.text);
 
         rig.Click(rig.Confirmation, "ResendCodeLink");
         rig.SettleQuery();

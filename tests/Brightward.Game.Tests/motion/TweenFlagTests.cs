@@ -84,7 +84,7 @@ public class TweenFlagTests
         Assert.Equal(activeAfterStart, o.activeSelfFlag);
         int frames = 0;
         while (routine.IsRunning) { t.Step(1, 0.25f); frames++; }
-        Assert.Equal(finishesAtOnce ? 0 : 5, frames);
+        Assert.Equal(finishesAtOnce ? 0 : 4, frames); // one second of quarter-second frames
         Assert.Equal(activeAtEnd, o.activeSelfFlag);
         Assert.Equal(Vector3.One, o.localScale);
     }

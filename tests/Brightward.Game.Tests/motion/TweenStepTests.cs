@@ -5,23 +5,23 @@ namespace Brightward.Game.Tests.Motion;
 /// <summary>What each operation shows on each of its steps with a steady quarter-second frame over one second.</summary>
 public class TweenStepTests
 {
-    // Eased operations add the delta first and run while counter <= time: four quarters, a fifth step at
-    // x = 1.25 (clamped to 1), then the step that sets the exact end.
+    // Eased operations add the delta first and step until the counter has reached the time: four quarters,
+    // then the step that sets the exact end, in the frame one second after the start. (A loop that also
+    // stepped at counter = time showed a fifth, clamped step and ended a frame late.)
     [Theory]
-    [InlineData("MoveObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f, 1f })]
-    [InlineData("MoveObject", null, new[] { 0.25f, 0.5f, 0.75f, 1f, 1f, 1f })]
-    [InlineData("MoveObject", "EaseOut", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f, 1f })] // names match case-sensitively
-    [InlineData("RotateObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f, 1f })]
-    [InlineData("MoveCanvasObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f, 1f })]
-    [InlineData("ScaleCanvasObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f, 1f })]
-    [InlineData("ScaleObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f, 1f })]
-    [InlineData("MoveObject", "easein", new[] { 0.07612047f, 0.29289323f, 0.6173166f, 1f, 1f, 1f })]
+    [InlineData("MoveObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
+    [InlineData("MoveObject", null, new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
+    [InlineData("MoveObject", "EaseOut", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })] // names match case-sensitively
+    [InlineData("RotateObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
+    [InlineData("MoveCanvasObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
+    [InlineData("ScaleCanvasObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
+    [InlineData("ScaleObject", "linear", new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
+    [InlineData("MoveObject", "easein", new[] { 0.07612047f, 0.29289323f, 0.6173166f, 1f, 1f })]
     // The fades show the value before adding the delta: the first step shows the start value.
-    [InlineData("FadeObject", null, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f, 1f })]
-    [InlineData("ColorObject", null, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f, 1f })]
-    // The counter adds first and is not clamped: 0..4 overshoots to 5 before the exact 4.
-    [InlineData("CountUpObject", null, new[] { 1f, 2f, 3f, 4f, 5f, 4f })]
-    // Strict loops (counter < time): the start value is never shown and there is no overshoot step.
+    [InlineData("FadeObject", null, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })]
+    [InlineData("ColorObject", null, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })]
+    [InlineData("CountUpObject", null, new[] { 1f, 2f, 3f, 4f, 4f })]
+    // The strict loops never showed their start value and had no extra step; they keep their steps.
     [InlineData("FillBar", null, new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
     [InlineData("FadeAudioSource", null, new[] { 0.25f, 0.5f, 0.75f, 1f, 1f })]
     public void Shows_each_step_then_the_exact_end(string operation, string? easeType, float[] expected)
@@ -33,6 +33,17 @@ public class TweenStepTests
 
         Assert.Equal(expected.Length, seen.Count);
         for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], seen[i], 4);
+    }
+
+    [Fact]
+    public void A_delta_that_does_not_divide_the_time_overshoots_once_clamped_then_ends()
+    {
+        var t = new GameTestLoop();
+        var c = TweenCase.Build(t, "MoveObject", "linear");
+
+        var seen = TweenProbe.Steps(t, c.routine, c.progress, dt: 0.3f);
+
+        Assert.Equal([0.3f, 0.6f, 0.9f, 1f, 1f], seen.Select(v => MathF.Round(v, 4)));
     }
 
     public static TheoryData<string, bool> AllOperationsOnBothClocks()

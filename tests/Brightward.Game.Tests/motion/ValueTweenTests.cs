@@ -13,11 +13,11 @@ public class ValueTweenTests
         var text = o.AddComponent<Text>();
 
         // Half-second game-time steps (frames longer than a third of a second are capped, so double the
-        // time scale): 1.5 -> 2, 3, 4.5 -> 4 (not clamped), then the end value.
+        // time scale) over 1.2 s: 1.25 -> 1, 2.5 -> 2 (halves to even), 3.75 -> 4 (not clamped), then the end value.
         GameTime.timeScale = 2f;
-        var seen = TweenProbe.Steps(t, TweenAction.CountUpObject(o, 0, 3, 1f, "x", " pts", false, false, false), () => text.text, dt: 0.25f);
+        var seen = TweenProbe.Steps(t, TweenAction.CountUpObject(o, 0, 3, 1.2f, "x", " pts", false, false, false), () => text.text, dt: 0.25f);
 
-        Assert.Equal(["x2 pts", "x3 pts", "x4 pts", "x3 pts"], seen);
+        Assert.Equal(["x1 pts", "x2 pts", "x4 pts", "x3 pts"], seen);
     }
 
     [Theory]

@@ -104,4 +104,34 @@ public class InputManagerTests
 
         Assert.True(rig.Puck.activeShot);
     }
+
+    [Fact]
+    public void Nothing_can_be_grabbed_before_the_response_opens_and_the_grab_after_it_counts_in_full()
+    {
+        // Arrange: the puck where it stands before its first turn, locked
+        using var rig = new PuckRig();
+        var input = rig.Refs.inputManager;
+        var grabs = new List<Vector2>();
+        PuckTouchedEvent.Instance.Subscribe(rig.T.Add<GameTestLoop.Host>("listener"), p => grabs.Add(p));
+        var early = rig.Puck.transform.position;
+        Assert.True(rig.Puck.locked);
+
+        // Act: a press on it before the response opens, held while the response opens, then let go
+        rig.Press(early);
+        rig.Place(new Vector3(1f, -1f, 0));
+        rig.Release(new Vector3(1f, 1f, 0));
+
+        // Assert: the early press grabbed nothing, so the release flicked nothing
+        Assert.Empty(grabs);
+        Assert.False(input.touchedPuck);
+        Assert.False(rig.Puck.activeShot);
+
+        // A grab now that the response is open raises the grab (the swipe time-out, the bonus) and flicks from there.
+        rig.Press(new Vector3(1f, -1f, 0));
+        Assert.Single(grabs);
+        Assert.Equal(1f, input.startTouchPosition.X, 2);
+        Assert.Equal(-1f, input.startTouchPosition.Y, 2);
+        rig.Release(new Vector3(1f, 1f, 0));
+        Assert.True(rig.Puck.activeShot);
+    }
 }

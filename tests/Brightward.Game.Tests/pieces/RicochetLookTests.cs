@@ -45,6 +45,24 @@ public class RicochetLookTests
     }
 
     [Fact]
+    public void A_flower_where_a_turn_puts_the_puck_grows_back_elsewhere_before_the_flick()
+    {
+        using var rig = new LookRig(GameMode.Ricochet);
+        rig.WaitForPuck();
+        var field = RicochetFieldController.Instance!;
+        var puck = rig.Refs.gameManager.puck!;
+        var flower = field.pickupsOnField.First(f => f.activeInHierarchy);
+        float before = rig.Refs.gameManager.score;
+
+        // The next turn's puck lands right on the flower, as the faces' places may put it.
+        puck.position = flower.position;
+        rig.Step(2);
+
+        Assert.True(Vector2.Distance(Flat(flower.position), Flat(puck.position)) >= field.pickupSpacing, "the flower stayed under the puck");
+        Assert.Equal(before, rig.Refs.gameManager.score);
+    }
+
+    [Fact]
     public void The_ricochet_points_sit_inside_the_wall_and_its_pause_speaks_of_flowers_not_gaps()
     {
         using var rig = new LookRig(GameMode.Ricochet);

@@ -43,7 +43,7 @@ public sealed class SaveFileStoreTests : IDisposable
         Assert.Equal(SaveFileCodec.Encode(new SerializedSaveData(SampleWeek(), null), "Assembly-CSharp"), FileBytes());
         Assert.Equal(SampleWeek(), SaveData.pushNotificationTimes);
         Assert.Equal(SampleWeek().Select(t => t.Kind), SaveData.pushNotificationTimes.Select(t => t.Kind));
-        Assert.Contains("Gave saved at memory:/Orbitandroid.dat", fx.Log.Messages);
+        Assert.Contains("Game saved at memory:/Orbitandroid.dat", fx.Log.Messages);
         Assert.Equal("", SaveData.refreshToken);
     }
 

@@ -157,6 +157,15 @@ public sealed class WeeklyDosageTests : IDisposable
     }
 
     [Fact]
+    public void SelfCheck_HasNoCasesInTheGame_SoAStartLogsNone()
+    {
+        var manager = fx.Game.Object("WeeklyDosage").AddComponent<WeeklyDosageManager>();
+
+        Assert.Empty(manager.todaysTests);
+        Assert.DoesNotContain(fx.Log.Messages, m => m.StartsWith("Test ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SelfCheck_LogsEveryCaseWithItsResult()
     {
         var obj = fx.Game.Object("WeeklyDosage", active: false);

@@ -123,13 +123,14 @@ public sealed partial class UiBridge
             b.TextChangedByUser += (_, e) => pending.Enqueue(() => Typed(b, e.NewValue ?? ""));
             return b;
         });
-        UiPlacement.Apply(box, r);
+        // The box is the text's own area, inside the field's side margins, so that a long text scrolls within it.
+        UiPlacement.Apply(box, new Rect(r.x + FieldTextBox.SideMargin, r.y, MathF.Max(0, r.width - 2 * FieldTextBox.SideMargin), r.height));
         box.drawsField = drawsField;
         var font = ui.fonts.Get(ti.fontSize * (ti.GetComponent<UIRect>()?.canvas?.scaleFactor ?? 1f));
         if (!ReferenceEquals(box.Font, font)) box.Font = font;
         // Centre the line by padding (Myra's own vertical centring leaves the caret at the top).
         int top = Math.Max(0, (int)MathF.Round((r.height - font.LineHeight) / 2f));
-        if (box.Padding.Top != top) box.Padding = new Myra.Graphics2D.Thickness(14, top, 14, 0);
+        if (box.Padding.Top != top || box.Padding.Left != 0) box.Padding = new Myra.Graphics2D.Thickness(0, top, 0, 0);
         box.TextColor = ColorConvert.Premultiplied(ti.textColor);
         if (box.PasswordField != ti.masked) box.PasswordField = ti.masked;
         box.Readonly = !ti.interactable;

@@ -19,7 +19,38 @@ public static class IntegrityCheck
 
     public sealed record Finding(Fault Fault, Participant? Participant);
 
+    /// <summary>The latest findings of one dashboard, with the stamp of the data they were found in.</summary>
+    public sealed class Cache
+    {
+        internal readonly Lock Gate = new();
+        internal (string Stamp, List<Finding> Findings)? Last;
+    }
+
+    /// <summary>
+    /// The findings for these participants. The check reads every document, so its result is kept until the
+    /// documents, the arms, the arm history or the participants change (the stamp says which they are now).
+    /// </summary>
     public static List<Finding> Run(DashboardApp app, IReadOnlyCollection<Participant> participants)
+    {
+        var stamp = Stamp(app, participants);
+        var cache = app.IntegrityCache;
+        lock (cache.Gate)
+            if (cache.Last is { } kept && kept.Stamp == stamp) return kept.Findings;
+        var findings = RunNow(app, participants);
+        lock (cache.Gate) cache.Last = (stamp, findings);
+        return findings;
+    }
+
+    private static string Stamp(DashboardApp app, IReadOnlyCollection<Participant> participants)
+    {
+        var events = app.Db.Query("SELECT COUNT(*), MAX(id) FROM study_events", r => $"{r.Long(0)}/{r.Long(1)}")[0];
+        var arms = app.Db.Query("SELECT COUNT(*), MAX(updated_at) FROM study_arms", r => $"{r.Long(0)}/{r.Text(1)}")[0];
+        var changes = app.Db.Query("SELECT COUNT(*) FROM dashboard_arm_changes", r => r.Long(0))[0];
+        var who = string.Join(",", participants.Select(p => p.UserId + (p.Pilot ? "p" : "") + (p.Withdrawn ? "w" : "")).Order(StringComparer.Ordinal));
+        return $"{events}|{arms}|{changes}|{who}";
+    }
+
+    private static List<Finding> RunNow(DashboardApp app, IReadOnlyCollection<Participant> participants)
     {
         var included = participants.ToDictionary(p => p.UserId, StringComparer.Ordinal);
         var documents = new List<StudyDocument>();

@@ -19,7 +19,7 @@ public static class ModeEndpoint
             return;
         }
 
-        var assignment = study.Arms.GetOrAssign(userId);
+        var assignment = await study.Arms.GetOrAssignAsync(userId, http.RequestAborted);
         await JsonReply.WriteAsync(http.Response, StatusCodes.Status200OK, ("data", assignment.Arm));
     }
 }

@@ -17,21 +17,21 @@ public sealed class ArmStore(Database db, TimeProvider clock)
     public ArmAssignment? Find(string userId) =>
         db.Query(SelectArm, ReadAssignment, ("@user", userId)).FirstOrDefault();
 
-    public ArmAssignment GetOrAssign(string userId)
+    public async Task<ArmAssignment> GetOrAssignAsync(string userId, CancellationToken cancel)
     {
         if (Find(userId) is { } known) return known;
         // One lock for the whole list: the next free slot and a new block are decided by one instance at a time.
-        return db.Serialised("study_arm_slots", work =>
+        return await db.SerialisedAsync("study_arm_slots", async work =>
         {
-            if (work.First(SelectArm, ReadAssignment, ("@user", userId)) is { } existing) return existing;
-            var (seq, arm) = FreeSlot(work) ?? AppendBlock(work);
+            if (await work.FirstAsync(SelectArm, ReadAssignment, cancel, ("@user", userId)) is { } existing) return existing;
+            var (seq, arm) = await FreeSlotAsync(work, cancel) ?? await AppendBlockAsync(work, cancel);
             var now = StudyTime.Format(clock.GetUtcNow());
-            work.Execute("UPDATE study_arm_slots SET user_id = @user WHERE seq = @seq", ("@user", userId), ("@seq", seq));
-            work.Execute(
+            await work.ExecuteAsync("UPDATE study_arm_slots SET user_id = @user WHERE seq = @seq", cancel, ("@user", userId), ("@seq", seq));
+            await work.ExecuteAsync(
                 "INSERT INTO study_arms (user_id, arm, source, assigned_at, updated_at) VALUES (@user, @arm, @source, @now, @now)",
-                ("@user", userId), ("@arm", arm), ("@source", ArmAssignment.Random), ("@now", now));
+                cancel, ("@user", userId), ("@arm", arm), ("@source", ArmAssignment.Random), ("@now", now));
             return new ArmAssignment(userId, arm, ArmAssignment.Random, now, now);
-        });
+        }, cancel);
     }
 
     /// <summary>Sets the arm by hand. The participant's randomisation slot, if any, stays taken.</summary>
@@ -50,16 +50,16 @@ public sealed class ArmStore(Database db, TimeProvider clock)
     public List<ArmAssignment> All() =>
         db.Query("SELECT user_id, arm, source, assigned_at, updated_at FROM study_arms ORDER BY assigned_at, user_id", ReadAssignment);
 
-    private static (long Seq, string Arm)? FreeSlot(DbWork work) =>
-        work.First("SELECT seq, arm FROM study_arm_slots WHERE user_id IS NULL ORDER BY seq LIMIT 1",
-            r => ((long Seq, string Arm)?)(r.GetInt64(0), r.GetString(1)));
+    private static Task<(long Seq, string Arm)?> FreeSlotAsync(DbWork work, CancellationToken cancel) =>
+        work.FirstAsync("SELECT seq, arm FROM study_arm_slots WHERE user_id IS NULL ORDER BY seq LIMIT 1",
+            r => ((long Seq, string Arm)?)(r.GetInt64(0), r.GetString(1)), cancel);
 
-    private static (long Seq, string Arm) AppendBlock(DbWork work)
+    private static async Task<(long Seq, string Arm)> AppendBlockAsync(DbWork work, CancellationToken cancel)
     {
-        var block = Convert.ToInt64(work.Scalar("SELECT COALESCE(MAX(block), 0) + 1 FROM study_arm_slots"));
+        var block = Convert.ToInt64(await work.ScalarAsync("SELECT COALESCE(MAX(block), 0) + 1 FROM study_arm_slots", cancel));
         foreach (var arm in BlockRandomiser.NextBlock())
-            work.Execute("INSERT INTO study_arm_slots (block, arm) VALUES (@block, @arm)", ("@block", block), ("@arm", arm));
-        return FreeSlot(work) ?? throw new InvalidOperationException("A fresh block has no free slot.");
+            await work.ExecuteAsync("INSERT INTO study_arm_slots (block, arm) VALUES (@block, @arm)", cancel, ("@block", block), ("@arm", arm));
+        return await FreeSlotAsync(work, cancel) ?? throw new InvalidOperationException("A fresh block has no free slot.");
     }
 
     private static ArmAssignment ReadAssignment(DbDataReader r) =>
