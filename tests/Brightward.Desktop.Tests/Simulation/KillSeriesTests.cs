@@ -10,8 +10,8 @@ namespace Brightward.Desktop.Tests.Simulation;
 /// The simulator's kill series, small: the built game as child processes, killed with SIGKILL at seeded random
 /// moments (some runs meeting the backend down, the others with the backend's answers held back so that kills land
 /// between a stored post and its answer) and started again until the sessions are played. Nothing raised may be
-/// lost and a resent document is stored once. (The study check's verdict is reported, not asserted here: a kill
-/// between a session's last counted turn and its "phaseend" still leaves the game reusing the session id.)
+/// lost and a resent document is stored once. (The study check's verdict is asserted by the longer
+/// <see cref="KillSeriesCheckTests"/>.)
 /// </summary>
 [Collection(PlatformCollection.Name)]
 public sealed class KillSeriesTests : IDisposable
