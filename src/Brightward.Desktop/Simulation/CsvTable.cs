@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Brightward.Desktop.Simulation;
 
 /// <summary>Reads CSV text (quoted fields, doubled quotes, line breaks inside quotes) into rows keyed by the header.</summary>
@@ -21,43 +19,6 @@ public static class CsvTable
         return rows;
     }
 
-    static List<List<string>> Records(string text)
-    {
-        var records = new List<List<string>>();
-        var record = new List<string>();
-        var field = new StringBuilder();
-        bool quoted = false, any = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            any = true;
-            if (quoted)
-            {
-                if (c != '"') field.Append(c);
-                else if (i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
-                else quoted = false;
-                continue;
-            }
-            switch (c)
-            {
-                case '"': quoted = true; break;
-                case ',': record.Add(field.ToString()); field.Clear(); break;
-                case '\r': break;
-                case '\n':
-                    record.Add(field.ToString());
-                    field.Clear();
-                    records.Add(record);
-                    record = new List<string>();
-                    any = false;
-                    break;
-                default: field.Append(c); break;
-            }
-        }
-        if (any)
-        {
-            record.Add(field.ToString());
-            records.Add(record);
-        }
-        return records;
-    }
+    // One CSV reader for the simulator and the integrity check, so both read a turn record alike.
+    static List<List<string>> Records(string text) => Brightward.StudyCheck.Csv.Parse(text);
 }
