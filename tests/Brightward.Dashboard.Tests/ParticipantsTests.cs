@@ -2,9 +2,9 @@ namespace Brightward.Dashboard.Tests;
 
 /// <summary>Two participants of their own, since these tests change codes and withdraw people.</summary>
 public sealed class SmallStudyFixture() : StudyFixture([
-    new ParticipantSpec("hal", [new SessionSpec(0), new SessionSpec(1, SessionFault.LostTurnEnd)]),
-    new ParticipantSpec("ivy", [new SessionSpec(0), new SessionSpec(2)]),
-    new ParticipantSpec("jon", [new SessionSpec(1)]),
+    new ParticipantPlan("hal", [new SessionPlan(0), new SessionPlan(1, SessionFault.LostTurnEnd)]),
+    new ParticipantPlan("ivy", [new SessionPlan(0), new SessionPlan(2)]),
+    new ParticipantPlan("jon", [new SessionPlan(1)]),
 ]);
 
 /// <summary>A manager sets study codes and withdraws participants on the participants page; consent records are shown and exported.</summary>
@@ -94,7 +94,7 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
         const string row = "data-code=\"P003\"", flagged = "class=\"flag\" data-code=\"P003\"";
 
         var before = await unblinded.GetTextAsync("dashboard/fidelity");
-        await study.Study.PlayMoreAsync(study.Participant("jon"), new SessionSpec(3, SessionFault.OffPrescription));
+        await study.Study.PlayMoreAsync(study.Participant("jon"), new SessionPlan(3, SessionFault.OffPrescription));
         var after = await unblinded.GetTextAsync("dashboard/fidelity");
 
         Assert.Equal((1, 0), (Count(before, row), Count(before, flagged)));

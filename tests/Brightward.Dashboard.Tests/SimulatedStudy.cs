@@ -13,11 +13,11 @@ namespace Brightward.Dashboard.Tests;
 /// <summary>What can go wrong in a simulated session, one thing at a time.</summary>
 public enum SessionFault { None, PhaseNeverClosed, OffPrescription, LateUpload, MissedTurn, Duplicate, LostTurnEnd }
 
-public sealed record SessionSpec(int Day, SessionFault Fault = SessionFault.None);
+public sealed record SessionPlan(int Day, SessionFault Fault = SessionFault.None);
 
-public sealed record ParticipantSpec(string Name, SessionSpec[] Sessions, TimeSpan DeviceClockAhead = default, bool Pilot = false);
+public sealed record ParticipantPlan(string Name, SessionPlan[] Sessions, TimeSpan DeviceClockAhead = default, bool Pilot = false);
 
-public sealed record SimulatedParticipant(ParticipantSpec Spec, string Email, string UserId, string Arm);
+public sealed record SimulatedParticipant(ParticipantPlan Plan, string Email, string UserId, string Arm);
 
 /// <summary>
 /// A week of a study played through the real services: each participant signs up in the user pool (confirming with
@@ -34,7 +34,7 @@ public sealed class SimulatedStudy
     public static readonly TimeSpan LocalOffset = TimeSpan.FromHours(1);
 
     /// <summary>The week that the figures of the tests are read from (P001 to P007 in this order).</summary>
-    public static readonly ParticipantSpec[] Week =
+    public static readonly ParticipantPlan[] Week =
     [
         new("ann", [new(0), new(1), new(2), new(3)]),
         new("ben", [new(0)]),
@@ -61,30 +61,30 @@ public sealed class SimulatedStudy
 
     public List<SimulatedParticipant> Participants { get; } = [];
 
-    public async Task PlayAsync(IEnumerable<ParticipantSpec> specs)
+    public async Task PlayAsync(IEnumerable<ParticipantPlan> plans)
     {
-        var list = specs.ToList();
+        var list = plans.ToList();
         for (var i = 0; i < list.Count; i++)
         {
             clock.Set(Monday.AddHours(8).AddMinutes(i));
             Participants.Add(await EnrolAsync(list[i]));
         }
         foreach (var p in Participants)
-            foreach (var session in p.Spec.Sessions)
+            foreach (var session in p.Plan.Sessions)
                 await PlaySessionAsync(p, session, Participants.IndexOf(p));
         clock.Set(SaturdayMorning);
     }
 
     /// <summary>One more session of an enrolled participant, played at its day of the week; the clock then reads Saturday morning again.</summary>
-    public async Task PlayMoreAsync(SimulatedParticipant p, SessionSpec session)
+    public async Task PlayMoreAsync(SimulatedParticipant p, SessionPlan session)
     {
         await PlaySessionAsync(p, session, Participants.IndexOf(p));
         clock.Set(SaturdayMorning);
     }
 
-    private async Task<SimulatedParticipant> EnrolAsync(ParticipantSpec spec)
+    private async Task<SimulatedParticipant> EnrolAsync(ParticipantPlan plan)
     {
-        var email = spec.Name + "@study.example";
+        var email = plan.Name + "@study.example";
         using var pool = Pool();
         var signUp = await pool.SignUpAsync(email, Password, [new("email", email), new("custom:data_consent", "1")]);
         var code = host.Services.GetRequiredService<Mailbox>().List(email).First().Code;
@@ -94,13 +94,13 @@ public sealed class SimulatedStudy
         using var mode = await http.SendAsync(Bearer(HttpMethod.Get, $"consumers/{userId}/mode", token));
         Assert.Equal(HttpStatusCode.OK, mode.StatusCode);
         var arm = (string)JsonNode.Parse(await mode.Content.ReadAsStringAsync())!["data"]!;
-        return new SimulatedParticipant(spec, email, userId, arm);
+        return new SimulatedParticipant(plan, email, userId, arm);
     }
 
-    private async Task PlaySessionAsync(SimulatedParticipant p, SessionSpec spec, int index)
+    private async Task PlaySessionAsync(SimulatedParticipant p, SessionPlan plan, int index)
     {
-        var played = Monday.AddDays(spec.Day).AddHours(17).AddMinutes(7 * index);
-        var receivedAt = played + (spec.Fault == SessionFault.LateUpload ? LateBy : TimeSpan.Zero);
+        var played = Monday.AddDays(plan.Day).AddHours(17).AddMinutes(7 * index);
+        var receivedAt = played + (plan.Fault == SessionFault.LateUpload ? LateBy : TimeSpan.Zero);
         clock.Set(receivedAt);
         var token = await SignInAsync(p.Email);
         var docs = new StudyDocuments(p.UserId, p.Arm, LocalOffset);
@@ -111,11 +111,11 @@ public sealed class SimulatedStudy
         async Task Post(string subtype, string? phase = null, (double, int, int, bool)? turnEnd = null, string? turnId = null)
         {
             step++;
-            var deviceTime = played + p.Spec.DeviceClockAhead + TimeSpan.FromSeconds(3 * step);
+            var deviceTime = played + p.Plan.DeviceClockAhead + TimeSpan.FromSeconds(3 * step);
             clock.Set(receivedAt + TimeSpan.FromSeconds(3 * step));
             var doc = docs.Document(subtype, deviceTime, sessionId, phase, turnEnd, turnId);
             await PostAsync(doc, token, HttpStatusCode.Created);
-            if (spec.Fault == SessionFault.Duplicate && subtype == "turnend" && turnEnd?.Item2 == 1 && phase == firstPhase)
+            if (plan.Fault == SessionFault.Duplicate && subtype == "turnend" && turnEnd?.Item2 == 1 && phase == firstPhase)
                 await PostAsync(doc, token, HttpStatusCode.OK);
         }
 
@@ -125,19 +125,19 @@ public sealed class SimulatedStudy
             await Post("phasestart", phase);
             await Post("entertipscreen", phase);
             await Post("exittipscreen", phase);
-            var moods = Moods(p.Arm, turns, spec.Fault == SessionFault.OffPrescription);
-            var last = spec.Fault == SessionFault.PhaseNeverClosed ? 2 : turns;
+            var moods = Moods(p.Arm, turns, plan.Fault == SessionFault.OffPrescription);
+            var last = plan.Fault == SessionFault.PhaseNeverClosed ? 2 : turns;
             for (var n = 1; n <= last; n++)
             {
-                if (spec.Fault == SessionFault.MissedTurn && n == 2 && phase == firstPhase)
+                if (plan.Fault == SessionFault.MissedTurn && n == 2 && phase == firstPhase)
                     await Post("turnstart", phase, turnId: (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 var turnId = (n - 1) + random.Next(0, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await Post("turnstart", phase, turnId: turnId);
                 // A lost document: the backend never sees the end of turn 3 of the first phase.
-                if (spec.Fault == SessionFault.LostTurnEnd && n == 3 && phase == firstPhase) continue;
+                if (plan.Fault == SessionFault.LostTurnEnd && n == 3 && phase == firstPhase) continue;
                 await Post("turnend", phase, (Math.Round(0.45 + random.NextDouble() * 0.6, 3), n, random.Next(0, 40), moods[n - 1]), turnId);
             }
-            if (spec.Fault == SessionFault.PhaseNeverClosed) return;
+            if (plan.Fault == SessionFault.PhaseNeverClosed) return;
             await Post("phaseend", phase);
         }
     }

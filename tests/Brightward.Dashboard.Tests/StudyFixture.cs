@@ -11,13 +11,13 @@ namespace Brightward.Dashboard.Tests;
 /// </summary>
 public class StudyFixture : IAsyncLifetime
 {
-    private readonly ParticipantSpec[] week;
+    private readonly ParticipantPlan[] week;
 
     public StudyFixture() : this(SimulatedStudy.Week)
     {
     }
 
-    protected StudyFixture(ParticipantSpec[] week, string? postgres = null)
+    protected StudyFixture(ParticipantPlan[] week, string? postgres = null)
     {
         this.week = week;
         Settings = postgres is null ? BaseSettings
@@ -79,7 +79,7 @@ public class StudyFixture : IAsyncLifetime
     /// <summary>Codes follow the order of first sign-in, which is the order of the simulated week.</summary>
     public static string CodeOf(string name) => "P" + (Array.FindIndex(SimulatedStudy.Week, s => s.Name == name) + 1).ToString("D3");
 
-    public SimulatedParticipant Participant(string name) => Study.Participants.Single(p => p.Spec.Name == name);
+    public SimulatedParticipant Participant(string name) => Study.Participants.Single(p => p.Plan.Name == name);
 
     /// <summary>A fresh browser context (its own cookies) signed in as <paramref name="username"/>, on the overview.</summary>
     public async Task<IPage> SignedInPageAsync(string username, int width = 1280, int height = 900)
