@@ -101,6 +101,8 @@ else
 fi
 for proj in tests/*/*.csproj; do
   name=$(basename "$proj" .csproj)
+  # Shared helpers (tests/Brightward.TestSupport) are a library the test projects reference, not tests.
+  grep -q "<IsTestProject>true</IsTestProject>" "$proj" || continue
   echo "== $name"
   if ! dotnet test "$proj" --no-build -c Release --logger "console;verbosity=minimal" --logger "trx;LogFileName=$name.trx" --results-directory "$results" ; then
     status=1

@@ -98,7 +98,9 @@ public sealed class DevServicesHost : IAsyncDisposable
 
             builder.WebHost.UseUrls(urls);
             builder.Logging.ClearProviders();
+#pragma warning disable CA2000 // The logger factory owns its providers and disposes them with the host.
             builder.Logging.AddProvider(new SinkLoggerProvider(log));
+#pragma warning restore CA2000
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
             builder.Services.AddSingleton(context);
             UserPoolSetup.AddServices(builder.Services, settings, signingKey, store);

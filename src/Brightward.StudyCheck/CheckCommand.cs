@@ -41,7 +41,7 @@ public static class CheckCommand
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Count) throw new ArgumentException($"The option {a} needs a value.");
+                if (i + 1 >= args.Count) throw new ArgumentException($"The option {a} needs a value.", nameof(args));
                 return args[++i];
             }
             try
@@ -55,9 +55,9 @@ public static class CheckCommand
                     case "--participant": participants.Add(Value()); break;
                     case "--all-closed": allClosed = true; break;
                     case "--rows":
-                        if (!int.TryParse(Value(), out rows) || rows < 1) throw new ArgumentException("--rows needs a whole number from 1.");
+                        if (!int.TryParse(Value(), out rows) || rows < 1) throw new ArgumentException("--rows needs a whole number from 1.", nameof(args));
                         break;
-                    default: throw new ArgumentException($"Unknown option \"{a}\".");
+                    default: throw new ArgumentException($"Unknown option \"{a}\".", nameof(args));
                 }
             }
             catch (ArgumentException e)

@@ -26,7 +26,7 @@ public sealed record CheckReport(IReadOnlyList<Fault> Findings, int Documents, i
             return Passed
                 ? $"PASS: {looked}: no faults{notes}"
                 : string.Create(c, $"FAIL: {Faults.Count} fault(s) in {looked}{notes}: ")
-                  + string.Join(", ", FaultsByCheck.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"));
+                  + string.Join(", ", FaultsByCheck.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value}")));
         }
     }
 

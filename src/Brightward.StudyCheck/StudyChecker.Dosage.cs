@@ -16,7 +16,7 @@ public static partial class StudyChecker
                 $"{g.Count()} sessions on {g.Key}; one a day is allowed"));
         foreach (var g in sessions.GroupBy(s => MondayOf(s.PlayStart.UtcDateTime)).Where(g => g.Count() > perWeek))
             faults.Add(new Fault(Checks.Dosage, Short(participant), string.Join(", ", g.Select(s => s.Id)), "",
-                $"{g.Count()} sessions in the week of Monday {g.Key:yyyy-MM-dd}; {perWeek} a week are allowed"));
+                string.Create(CultureInfo.InvariantCulture, $"{g.Count()} sessions in the week of Monday {g.Key:yyyy-MM-dd}; {perWeek} a week are allowed")));
     }
 
     internal static DateTime MondayOf(DateTime utc)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Brightward.StudyCheck;
 
 public static partial class StudyChecker
@@ -22,7 +24,7 @@ public static partial class StudyChecker
         {
             var who = Short(t.UserId);
             void Add(string check, string where, string detail) => faults.Add(new Fault(check, who, "", where, detail));
-            string what = $"turn {t.TurnId} (record line {t.Line}, phase {t.Phase})";
+            string what = string.Create(CultureInfo.InvariantCulture, $"turn {t.TurnId} (record line {t.Line}, phase {t.Phase})");
 
             if (!Find(starts, t, out var s))
                 Add(Checks.Record, "", $"{what} began, but no turnstart of it is stored");

@@ -182,13 +182,13 @@ public static partial class StudyChecker
                 add(Checks.TurnNumbers, Sources(ends.Where(d => repeated.Contains(d.TurnNum ?? -1)).ToList()),
                     $"phase {g.Key}: turn number(s) {Numbers(repeated)} reported more than once", false);
             if (gaps.Count > 0)
-                add(Checks.TurnNumbers, "", $"phase {g.Key}: turn number(s) {Numbers(gaps)} missing (numbers up to {nums.Max()})", false);
+                add(Checks.TurnNumbers, "", string.Create(CultureInfo.InvariantCulture, $"phase {g.Key}: turn number(s) {Numbers(gaps)} missing (numbers up to {nums.Max()})"), false);
             if (repeated.Count == 0 && gaps.Count == 0)
             {
                 int i = Enumerable.Range(1, nums.Count - 1).FirstOrDefault(k => nums[k] < nums[k - 1]);
                 if (i > 0)
                     add(Checks.TurnNumbers, $"{ends[i - 1].Source}, {ends[i].Source}",
-                        $"phase {g.Key}: turn {nums[i]} is timed before turn {nums[i - 1]}", false);
+                        string.Create(CultureInfo.InvariantCulture, $"phase {g.Key}: turn {nums[i]} is timed before turn {nums[i - 1]}"), false);
             }
         }
     }
@@ -209,10 +209,10 @@ public static partial class StudyChecker
             if (arm == "placebo")
             {
                 if (Math.Abs(happy - sad) > (happy + sad) % 2)
-                    add(Checks.Balance, "", $"placebo phase {phase}: {happy} happy and {sad} sad probes, not half and half", false);
+                    add(Checks.Balance, "", string.Create(CultureInfo.InvariantCulture, $"placebo phase {phase}: {happy} happy and {sad} sad probes, not half and half"), false);
             }
             else if (arm.Length > 0 && sad > 0)
-                add(Checks.Balance, Sources(ends.Where(d => d.Mood == "sad").ToList()), $"{arm} phase {phase}: {sad} of {happy + sad} probes are not at the happy face", false);
+                add(Checks.Balance, Sources(ends.Where(d => d.Mood == "sad").ToList()), string.Create(CultureInfo.InvariantCulture, $"{arm} phase {phase}: {sad} of {happy + sad} probes are not at the happy face"), false);
         }
     }
 
@@ -227,7 +227,7 @@ public static partial class StudyChecker
     {
         const int shown = 3;
         var first = string.Join(", ", docs.Take(shown).Select(d => d.Source).Where(x => x.Length > 0));
-        return docs.Count > shown ? first + $" and {docs.Count - shown} more" : first;
+        return docs.Count > shown ? first + string.Create(CultureInfo.InvariantCulture, $" and {docs.Count - shown} more") : first;
     }
 
     static string Numbers(List<int> n) =>

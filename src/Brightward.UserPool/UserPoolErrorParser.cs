@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -50,7 +51,7 @@ public static class UserPoolErrorParser
         if (errorType is null)
         {
             return new UserPoolException(UserPoolErrorKind.Http, UserPoolErrorTypes.UnknownError,
-                message ?? $"The user pool answered {operation} with HTTP {(int)status} ({status}).")
+                message ?? string.Create(CultureInfo.InvariantCulture, $"The user pool answered {operation} with HTTP {(int)status} ({status})."))
             {
                 Operation = operation,
                 StatusCode = status,

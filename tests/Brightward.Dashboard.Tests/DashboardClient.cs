@@ -50,7 +50,7 @@ public sealed partial class DashboardClient : IDisposable
 
     public static string FieldValue(string html, string name)
     {
-        var match = Regex.Match(html, "name=\"" + Regex.Escape(name) + "\" value=\"([^\"]*)\"");
+        var match = Regex.Match(html, "name=\"" + Regex.Escape(name) + "\" value=\"([^\"]*)\"", RegexOptions.None, TimeSpan.FromSeconds(1));
         Assert.True(match.Success, $"no field {name} on the page");
         return WebUtility.HtmlDecode(match.Groups[1].Value);
     }

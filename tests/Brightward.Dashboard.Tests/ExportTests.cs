@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 
@@ -67,7 +68,7 @@ public sealed class ExportTests(StudyFixture study)
         Assert.Equal("", missed["reaction_time_s"]);
         Assert.All(turns.Where(t => t["auto_advanced"] == "false"), t => Assert.Contains(t["probe_side"], new[] { "happy", "angry" }));
         Assert.Equal(["2026-12-14", "2026-12-16", "2026-12-18"], sessions.Select(s => s["date"]));
-        Assert.All(sessions, s => Assert.Equal((2 * SimulatedStudy.TurnsPerPhase).ToString(), s["turns"]));
+        Assert.All(sessions, s => Assert.Equal((2 * SimulatedStudy.TurnsPerPhase).ToString(CultureInfo.InvariantCulture), s["turns"]));
         Assert.Equal("1", sessions[1]["auto_advanced_turns"]);
     }
 

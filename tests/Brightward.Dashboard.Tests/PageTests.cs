@@ -19,8 +19,9 @@ public sealed class PageTests(StudyFixture study)
             Assert.StartsWith("2026-12-14 18:45", await page.InnerTextAsync("#sessions tbody tr >> nth=0"));
             var arm = await page.InnerTextAsync("#arm");
             Assert.Contains(Words.ArmName(study.Participant("fay").Arm), arm);
-            // One dot per counted turn of the three sessions.
-            var turns = study.Participant("fay").Arm == "gameplay" ? 2 * SimulatedStudy.TurnsPerPhase : 2 * SimulatedStudy.TurnsPerPhase;
+            // One dot per counted turn of the three sessions: every arm plays twice the phase length a session
+            // (two phases, or game-only's one phase of twice as many turns).
+            var turns = 2 * SimulatedStudy.TurnsPerPhase;
             Assert.Equal(3 * turns, await page.Locator(".chart >> nth=0 >> circle").CountAsync());
         }
         finally

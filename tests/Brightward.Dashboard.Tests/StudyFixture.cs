@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.DevServices;
 using Brightward.DevServices.Dashboard;
 using Microsoft.Playwright;
@@ -69,7 +70,7 @@ public class StudyFixture : IAsyncLifetime
         {
             if (!week[i].Pilot) continue;
             using var pilot = await manager.PostFormAsync("dashboard/participants", "dashboard/participants/pilot",
-                new() { ["code"] = "P" + (i + 1).ToString("D3"), ["pilot"] = "1" });
+                new() { ["code"] = "P" + (i + 1).ToString("D3", CultureInfo.InvariantCulture), ["pilot"] = "1" });
             Assert.Equal("/dashboard/participants?msg=pilot-set", pilot.Headers.Location?.ToString());
         }
 
@@ -77,7 +78,7 @@ public class StudyFixture : IAsyncLifetime
     }
 
     /// <summary>Codes follow the order of first sign-in, which is the order of the simulated week.</summary>
-    public static string CodeOf(string name) => "P" + (Array.FindIndex(SimulatedStudy.Week, s => s.Name == name) + 1).ToString("D3");
+    public static string CodeOf(string name) => "P" + (Array.FindIndex(SimulatedStudy.Week, s => s.Name == name) + 1).ToString("D3", CultureInfo.InvariantCulture);
 
     public SimulatedParticipant Participant(string name) => Study.Participants.Single(p => p.Plan.Name == name);
 
@@ -97,9 +98,9 @@ public class StudyFixture : IAsyncLifetime
         {
             await page.WaitForURLAsync("**/dashboard/", new PageWaitForURLOptions { Timeout = 30_000 });
         }
-        catch (TimeoutException)
+        catch (TimeoutException e)
         {
-            throw new InvalidOperationException($"Sign-in of {username} did not reach the overview; the page at {page.Url} says: {await page.InnerTextAsync("main")}");
+            throw new InvalidOperationException($"Sign-in of {username} did not reach the overview; the page at {page.Url} says: {await page.InnerTextAsync("main")}", e);
         }
         return page;
     }

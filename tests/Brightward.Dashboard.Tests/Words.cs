@@ -8,7 +8,7 @@ public static class Words
         "experimental" => "training (experimental)",
         "placebo" => "placebo",
         "gameplay" => "game only (gameplay)",
-        _ => throw new ArgumentException(arm),
+        _ => throw new ArgumentException(arm, nameof(arm)),
     };
 
     public static readonly string[] Unblinding = ["experimental", "placebo", "gameplay", "training", "game only", "game-only", "happy", "angry", "sad", "play_mode", "mood", "probe"];

@@ -140,7 +140,7 @@ public class AllocationTests
                 return () => { };
             }
         }
-        throw new ArgumentException(scene);
+        throw new ArgumentException(scene, nameof(scene));
     }
 
     sealed class Spinner : Component

@@ -47,7 +47,7 @@ public class LifecycleTests
     {
         { "added to inactive object, then activated", new[] { "r.created", "r.enabled" } },
         { "added disabled to active object", new[] { "r.created" } },
-        { "inactive parent blocks child", new string[0] },
+        { "inactive parent blocks child", Array.Empty<string>() },
     };
 
     [Theory]

@@ -124,7 +124,7 @@ public sealed class StudyCheckerTests
             case "session on the same day":
                 f.Session(StudyFixture.Monday.AddDays(1).AddHours(3));
                 break;
-            default: throw new ArgumentException(spoil);
+            default: throw new ArgumentException(spoil, nameof(spoil));
         }
     }
 
@@ -192,7 +192,7 @@ public sealed class StudyCheckerTests
         Assert.Equal([Checks.Arm], FaultChecks(report));
         Assert.Contains($"played in the {played} arm, but the participant's arm is {assigned}", report.Format());
         // An arm changed by the study team applies from its change on.
-        var changed = new Dictionary<string, ArmRecord> { [StudyFixture.Alice] = new(played, StudyFixture.Monday.AddDays(1)) };
+        var changed = new Dictionary<string, ArmRecord> { [StudyFixture.Alice] = new(played, new DateTimeOffset(StudyFixture.Monday.AddDays(1))) };
         Assert.True(StudyChecker.Check(f.Input() with { Arms = changed }).Passed);
     }
 

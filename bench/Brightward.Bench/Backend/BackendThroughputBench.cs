@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Bench.Measure;
 
 namespace Brightward.Bench.Backend;
@@ -70,7 +71,7 @@ public sealed class BackendThroughputBench : Benchmark
 
     static string[] Cells(string label, int concurrency, PostLoad.Result r, double? ratio) =>
     [
-        label, concurrency.ToString(), r.Requests.ToString(), Samples.Number(r.Rate) + " /s",
+        label, concurrency.ToString(CultureInfo.InvariantCulture), r.Requests.ToString(CultureInfo.InvariantCulture), Samples.Number(r.Rate) + " /s",
         ratio is { } x ? Samples.Number(x, "0.00") : "", Samples.Ms(r.Latency.Median), Samples.Ms(r.Latency.P95),
         Samples.Ms(r.Latency.Percentile(99)), r.Answers,
     ];

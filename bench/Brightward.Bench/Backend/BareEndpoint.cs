@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Brightward.DevServices.Storage;
@@ -58,7 +59,7 @@ public sealed class BareEndpoint : IAsyncDisposable
             var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
             using var doc = JsonDocument.Parse(bytes);
             var f = StudyEventFields.Read(doc.RootElement);
-            var received = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'");
+            var received = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
             await gate.WaitAsync();
             try
             {

@@ -62,6 +62,6 @@ public sealed partial class InstanceProcess : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    [GeneratedRegex(@"Brightward local services at http://127\.0\.0\.1:\d+;")]
+    [GeneratedRegex(@"Brightward local services at http://127\.0\.0\.1:\d+;", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex Listening();
 }

@@ -26,7 +26,7 @@ public static class PostLoad
         var latency = new ConcurrentBag<double>();
         var statuses = new ConcurrentDictionary<int, int>();
         var clock = Stopwatch.StartNew();
-        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (i, _) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (i, cancel) =>
         {
             var document = TurnEnd(sub, Interlocked.Increment(ref next));
             using var request = new HttpRequestMessage(HttpMethod.Post, baseAddresses[i % baseAddresses.Count] + "/event")
@@ -39,8 +39,8 @@ public static class PostLoad
             int status;
             try
             {
-                using var response = await http.SendAsync(request);
-                await response.Content.ReadAsByteArrayAsync();
+                using var response = await http.SendAsync(request, cancel);
+                await response.Content.ReadAsByteArrayAsync(cancel);
                 status = (int)response.StatusCode;
             }
             catch (HttpRequestException)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -39,7 +40,7 @@ public sealed class PostgresCluster : IDisposable
         // Settings of a small dedicated server: more connections for three instances, the rest as installed.
         RunAs(root, Path.Combine(bin, "pg_ctl"), "-D", folder + "/data", "-l", folder + "/log", "-w", "-o",
             $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c max_connections=300 -c shared_buffers=512MB", "start");
-        Run(Path.Combine(bin, "psql"), "-q", "-h", "127.0.0.1", "-p", port.ToString(), "-U", "brightward", "-d", "postgres", "-c", "create database bench");
+        Run(Path.Combine(bin, "psql"), "-q", "-h", "127.0.0.1", "-p", port.ToString(CultureInfo.InvariantCulture), "-U", "brightward", "-d", "postgres", "-c", "create database bench");
         return new PostgresCluster($"Host=127.0.0.1;Port={port};Username=brightward;Database=bench;Maximum Pool Size=60", folder, bin);
     }
 

@@ -235,9 +235,9 @@ public sealed partial class StudyLoadBench : Benchmark
 
     static int Sum(Regex regex, string text) => regex.Matches(text).Sum(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 
-    [GeneratedRegex(@"acknowledged (\d+)")]
+    [GeneratedRegex(@"acknowledged (\d+)", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex Acknowledged();
 
-    [GeneratedRegex(@"Study check:\s+(PASS|FAIL)")]
+    [GeneratedRegex(@"Study check:\s+(PASS|FAIL)", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex Verdict();
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Brightward.Bench.Measure;
 
@@ -56,16 +57,16 @@ public sealed class FrameMeter(bool trackCollections = true, Func<long>? asideBy
     public string[] Cells(string label) =>
     [
         label,
-        micros.Count.ToString(),
+        micros.Count.ToString(CultureInfo.InvariantCulture),
         Samples.Us(micros.Median),
         Samples.Us(micros.P95),
         Samples.Us(micros.Percentile(99)),
         Samples.Us(micros.Max),
         Samples.Us(micros.Mean),
         Samples.Bytes(bytes.Mean),
-        framesAllocating.ToString(),
+        framesAllocating.ToString(CultureInfo.InvariantCulture),
         asideBytes == null || aside.Count == 0 ? "–" : Samples.Bytes(aside.Mean),
-        gen0AtStart < 0 ? "–" : gen0Collections.ToString(),
+        gen0AtStart < 0 ? "–" : gen0Collections.ToString(CultureInfo.InvariantCulture),
     ];
 
     public static readonly string[] Headers =

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game;
@@ -28,7 +29,7 @@ public sealed class PlayHarness : IDisposable
         {
             [PlayScene.DirectPlaySetting] = "true",
             [PlayScene.InitialModeSetting] = mode.ToString(),
-            ["Tuning:numRounds"] = numRounds.ToString(),
+            ["Tuning:numRounds"] = numRounds.ToString(CultureInfo.InvariantCulture),
         };
         Platform.setting = key => settings.TryGetValue(key, out var v) ? v : null;
         SaveData.ResetInMemoryState();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Bench.EngineFrames;
 using Brightward.Bench.Measure;
 using Brightward.Engine;
@@ -81,7 +82,7 @@ public sealed class WallFrameBench : Benchmark
         }
         new Table(headers)
             .Row($"Wall's own frame work, {gaps} gaps travelling (BorderWallFrameCost.Measure: gap travel, drawing pass, collider boxes placed)",
-                (Batches * FramesPerBatch).ToString(), "–", "–", Samples.Us(own.microsecondsPerFrame) + " (median of " + Batches + " batches)",
+                (Batches * FramesPerBatch).ToString(CultureInfo.InvariantCulture), "–", "–", Samples.Us(own.microsecondsPerFrame) + " (median of " + Batches + " batches)",
                 Samples.Bytes(ownBytes / (double)(Batches * FramesPerBatch)), "–")
             .Row(Cells(passes, $"… of which the drawing pass (DrawLines) alone, timed pass by pass"))
             .Row(Cells(moving, $"Reference: whole frame of the scene (GameLoop.Step), same {gaps} gaps travelling"))

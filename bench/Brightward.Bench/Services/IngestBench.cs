@@ -52,8 +52,8 @@ public sealed class IngestBench : Benchmark
         public string[] Cells(string label, int concurrency) =>
         [
             label,
-            requests.ToString(),
-            concurrency.ToString(),
+            requests.ToString(CultureInfo.InvariantCulture),
+            concurrency.ToString(CultureInfo.InvariantCulture),
             Samples.Number(requests / elapsed.TotalSeconds) + " /s",
             Samples.Ms(latency.Median),
             Samples.Ms(latency.P95),

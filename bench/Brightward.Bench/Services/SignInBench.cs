@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Brightward.Bench.Measure;
 using Brightward.UserPool.Model;
 using Brightward.UserPool.Srp;
@@ -64,7 +65,7 @@ public sealed class SignInBench : Benchmark
     }
 
     static string[] Cells(string label, Samples s) =>
-        [label, s.Count.ToString(), Samples.Ms(s.Median), Samples.Ms(s.P95), Samples.Ms(s.Mean)];
+        [label, s.Count.ToString(CultureInfo.InvariantCulture), Samples.Ms(s.Median), Samples.Ms(s.P95), Samples.Ms(s.Mean)];
 
     /// <summary>
     /// The client's share of a sign-in: everything SrpAuthenticator computes, with a real challenge of the pool

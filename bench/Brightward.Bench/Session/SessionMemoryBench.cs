@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Bench.Measure;
 
 namespace Brightward.Bench.Session;
@@ -58,7 +59,7 @@ public sealed class SessionMemoryBench : Benchmark
                 var data = Directory.CreateTempSubdirectory("brightward-bench-session-").FullName;
                 try
                 {
-                    var command = new List<string> { "dotnet", gameDll, "simulate", "--sessions", sessions.ToString(), "--fast", "--data", data };
+                    var command = new List<string> { "dotnet", gameDll, "simulate", "--sessions", sessions.ToString(CultureInfo.InvariantCulture), "--fast", "--data", data };
                     // The progress bar marks the first frame; a whole run goes quiet and is read at its report.
                     if (!startUpOnly) command.Add("--quiet");
                     var run = WatchedRun.Run(command, gameDir, startUpOnly ? FirstFrameLine : SessionOverLine, stopAtLine: startUpOnly, Timeout);
@@ -101,7 +102,7 @@ public sealed class SessionMemoryBench : Benchmark
         string[] Cells(Series s, string label, bool hasExit = true) =>
         [
             label + (s.failed > 0 ? $" ({s.failed} runs failed)" : ""),
-            s.peak.Count.ToString(),
+            s.peak.Count.ToString(CultureInfo.InvariantCulture),
             s.peak.Count > 0 ? Samples.MiB(s.peak.Median) : "–",
             s.resident.Count > 0 ? Samples.MiB(s.resident.Median) : "–",
             hasExit && s.exitResident.Count > 0 ? Samples.MiB(s.exitResident.Median) : "–",

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Brightward.Bench.Measure;
 
@@ -21,7 +22,7 @@ public sealed class StartupBench : Benchmark
         public string[] Cells(string label) =>
         [
             label + (failed > 0 ? $" ({failed} runs without the line)" : ""),
-            starts.Count.ToString(),
+            starts.Count.ToString(CultureInfo.InvariantCulture),
             Samples.Ms(starts.Median),
             Samples.Ms(starts.Min),
             Samples.Ms(starts.Max),
@@ -93,7 +94,7 @@ public sealed class StartupBench : Benchmark
             var play = Repeat(Game("game"), ReadyLine, gameDir);
             var player = Repeat(Player(), ReadyLine, gameDir);
             var reference = Repeat(trivial, TrivialProgram.Line, gameDir);
-            var bare = bareDll == null ? null : Repeat(["dotnet", bareDll, "--frames", Frames.ToString()], ReadyLine, gameDir);
+            var bare = bareDll == null ? null : Repeat(["dotnet", bareDll, "--frames", Frames.ToString(CultureInfo.InvariantCulture)], ReadyLine, gameDir);
 
             new Table("Measured", "Runs", "Median", "Min", "Max", "Peak resident (VmHWM), median")
                 .Row(demo.Cells($"Desktop executable to \"{ReadyLine} …\", demo scene"))

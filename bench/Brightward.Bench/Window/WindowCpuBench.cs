@@ -121,7 +121,7 @@ public sealed class WindowCpuBench : Benchmark
             foreach (var (label, app, server) in results)
             {
                 double together = app.Median + server.Median;
-                table.Row(label, app.Count.ToString(), Pct(app.Median), Pct(server.Median), Pct(together),
+                table.Row(label, app.Count.ToString(CultureInfo.InvariantCulture), Pct(app.Median), Pct(server.Median), Pct(together),
                     (together / bareApp).ToString("0.00", CultureInfo.InvariantCulture) + "×");
             }
             table.Print();

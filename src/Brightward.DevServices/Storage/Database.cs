@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Brightward.DevServices.Storage;
 
@@ -67,7 +68,7 @@ public abstract class Database
         {
             await using var connection = await OpenReadAsync(cancel);
             await using var command = DbWork.Prepare(connection, null, "SELECT 1", []);
-            return Convert.ToInt64(await command.ExecuteScalarAsync(cancel)) == 1;
+            return Convert.ToInt64(await command.ExecuteScalarAsync(cancel), CultureInfo.InvariantCulture) == 1;
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or System.Net.Sockets.SocketException)
         {

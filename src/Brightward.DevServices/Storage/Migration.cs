@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 
@@ -57,7 +58,7 @@ public sealed partial class MigrationSet
             if (!match.Success) throw new InvalidOperationException($"Migration file {name} must be named NNNN_name.sql.");
             using var stream = assembly.GetManifestResourceStream(resource)!;
             using var reader = new StreamReader(stream);
-            migrations.Add(new Migration(int.Parse(match.Groups[1].Value), match.Groups[2].Value, Split(reader.ReadToEnd())));
+            migrations.Add(new Migration(int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), match.Groups[2].Value, Split(reader.ReadToEnd())));
         }
         return Checked(migrations.OrderBy(m => m.Version).ToList());
     }
@@ -68,7 +69,7 @@ public sealed partial class MigrationSet
         var ordered = migrations.OrderBy(m => m.Version).ToList();
         for (var i = 0; i < ordered.Count; i++)
             if (ordered[i].Version != i + 1)
-                throw new InvalidOperationException($"Migration versions must be 1, 2, 3, … without gaps; found {ordered[i].Version} at place {i + 1}.");
+                throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"Migration versions must be 1, 2, 3, … without gaps; found {ordered[i].Version} at place {i + 1}."));
         return ordered;
     }
 
@@ -99,6 +100,6 @@ public sealed partial class MigrationSet
         }
     }
 
-    [GeneratedRegex(@"^(\d{4})_([A-Za-z0-9_\-]+)\.sql$")]
+    [GeneratedRegex(@"^(\d{4})_([A-Za-z0-9_\-]+)\.sql$", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex FileName();
 }

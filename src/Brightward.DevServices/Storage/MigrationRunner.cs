@@ -27,7 +27,7 @@ public static class MigrationRunner
             var current = CurrentVersion(work, set.Scope);
             if (current > set.LatestVersion(db.Kind))
                 throw new InvalidOperationException(
-                    $"{db.Name} holds {set.Scope} schema version {current}, newer than this build knows ({set.LatestVersion(db.Kind)}). " +
+                    string.Create(CultureInfo.InvariantCulture, $"{db.Name} holds {set.Scope} schema version {current}, newer than this build knows ({set.LatestVersion(db.Kind)}). ") +
                     "Run the newer build, or restore a copy made for this one.");
             foreach (var migration in migrations.Where(m => m.Version > current))
             {
@@ -35,7 +35,7 @@ public static class MigrationRunner
                 work.Execute($"INSERT INTO {VersionTable} (scope, version, name, applied_at) VALUES (@scope, @version, @name, @at)",
                     ("@scope", set.Scope), ("@version", migration.Version), ("@name", migration.Name),
                     ("@at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
-                log($"Storage: {set.Scope} schema at version {migration.Version} ({migration.Name}) in {db.Name}");
+                log(string.Create(CultureInfo.InvariantCulture, $"Storage: {set.Scope} schema at version {migration.Version} ({migration.Name}) in {db.Name}"));
             }
             return CurrentVersion(work, set.Scope);
         });
@@ -43,7 +43,7 @@ public static class MigrationRunner
 
     /// <summary>The highest applied version of a scope, 0 when none.</summary>
     public static int CurrentVersion(DbWork work, string scope) =>
-        Convert.ToInt32(work.Scalar($"SELECT COALESCE(MAX(version), 0) FROM {VersionTable} WHERE scope = @scope", ("@scope", scope)));
+        Convert.ToInt32(work.Scalar($"SELECT COALESCE(MAX(version), 0) FROM {VersionTable} WHERE scope = @scope", ("@scope", scope)), CultureInfo.InvariantCulture);
 
     /// <summary>Whether every known migration of the scope is applied (false also when the table is missing).</summary>
     public static bool IsCurrent(Database db, MigrationSet set)

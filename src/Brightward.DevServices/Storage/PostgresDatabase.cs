@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Npgsql;
@@ -16,7 +17,7 @@ public sealed class PostgresDatabase : Database, IDisposable
     public PostgresDatabase(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        Name = $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}";
+        Name = string.Create(CultureInfo.InvariantCulture, $"PostgreSQL database {builder.Database ?? builder.Username} on {builder.Host}:{builder.Port}");
         source = NpgsqlDataSource.Create(builder);
     }
 

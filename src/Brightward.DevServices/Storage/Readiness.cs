@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Brightward.DevServices.Storage;
 
 /// <summary>
@@ -22,7 +24,7 @@ public sealed class Readiness
         foreach (var (db, migrations) in all)
         {
             if (!await db.IsReachableAsync(cancel)) return $"database {db.Kind} not reachable";
-            if (!MigrationRunner.IsCurrent(db, migrations)) return $"{migrations.Scope} schema not at version {migrations.LatestVersion(db.Kind)}";
+            if (!MigrationRunner.IsCurrent(db, migrations)) return string.Create(CultureInfo.InvariantCulture, $"{migrations.Scope} schema not at version {migrations.LatestVersion(db.Kind)}");
         }
         return null;
     }

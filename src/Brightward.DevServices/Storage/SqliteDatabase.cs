@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using Brightward.DevServices.Common;
 using Microsoft.Data.Sqlite;
@@ -11,6 +12,7 @@ namespace Brightward.DevServices.Storage;
 /// busy retries. Reads use pooled connections and run beside the writer. Every write is a single statement: a
 /// multi-statement command can silently stop half-way when the file is locked by another process.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The write gate never hands out its wait handle, so it holds nothing to release")]
 public sealed class SqliteDatabase : Database
 {
     private readonly string connectionString;
@@ -196,7 +198,7 @@ public sealed class SqliteDatabase : Database
         hash.AppendData(page, 0, stream.Read(page, 0, page.Length));
         stream.Seek(Math.Max(0, info.Length - page.Length), SeekOrigin.Begin);
         hash.AppendData(page, 0, stream.Read(page, 0, page.Length));
-        return $"{info.Length} {info.LastWriteTimeUtc.Ticks} {Convert.ToHexStringLower(hash.GetHashAndReset())}";
+        return string.Create(CultureInfo.InvariantCulture, $"{info.Length} {info.LastWriteTimeUtc.Ticks} {Convert.ToHexStringLower(hash.GetHashAndReset())}");
     }
 
     private InvalidOperationException Damaged(string detail, Exception? inner) => new(

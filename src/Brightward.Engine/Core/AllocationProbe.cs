@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Brightward.Engine;
 
 /// <summary>
@@ -39,5 +41,5 @@ public sealed class AllocationProbe
         .Select(kv => (kv.Value, name: $"{kv.Key.type.Name} {kv.Key.what}"))
         .Concat(byStage.Select(kv => (kv.Value, name: $"loop stage: {kv.Key}")))
         .OrderByDescending(x => x.Value.bytes).Take(top)
-        .Select(x => $"{x.Value.bytes,9} B in {x.Value.calls,5} calls: {x.name}"));
+        .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Value.bytes,9} B in {x.Value.calls,5} calls: {x.name}")));
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Brightward.Engine;
 
 /// <summary>
@@ -56,7 +58,7 @@ public sealed class GameLoop
         Scene = new Scene(this) { buildIndex = index };
         foreach (var r in keep) Scene.Adopt(r);
         if (!builders.TryGetValue(index, out var build))
-            throw new ArgumentOutOfRangeException(nameof(index), $"No scene with index {index}.");
+            throw new ArgumentOutOfRangeException(nameof(index), string.Create(CultureInfo.InvariantCulture, $"No scene with index {index}."));
         build(Scene);
     }
 

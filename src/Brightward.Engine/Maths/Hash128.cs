@@ -9,5 +9,6 @@ namespace Brightward.Engine;
 /// </summary>
 public static class Hash128
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "Names files; the value is part of the stored layout")]
     public static string Compute(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Brightward.Engine;
@@ -35,5 +36,5 @@ public readonly struct ContactPoints
 
     public Vector2 this[int i] => (uint)i < (uint)Length
         ? (i == 0 ? first : second)
-        : throw new IndexOutOfRangeException($"A contact has {Length} point(s); {i} asked for.");
+        : throw new ArgumentOutOfRangeException(nameof(i), i, string.Create(CultureInfo.InvariantCulture, $"A contact has {Length} point(s)."));
 }

@@ -7,9 +7,9 @@ public sealed class MemoryPreferences : IPreferences
     readonly Dictionary<string, object> values = new();
     public int saves { get; private set; }
     public bool HasKey(string key) => values.ContainsKey(key);
-    public int GetInt(string key, int d = 0) => values.TryGetValue(key, out var v) && v is int i ? i : d;
-    public float GetFloat(string key, float d = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : d;
-    public string GetString(string key, string d = "") => values.TryGetValue(key, out var v) && v is string s ? s : d;
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public void SetInt(string key, int value) => values[key] = value;
     public void SetFloat(string key, float value) => values[key] = value;
     public void SetString(string key, string value) => values[key] = value ?? "";
@@ -41,7 +41,7 @@ public sealed class MemoryProtectedStorage : IProtectedStorage
 {
     string? secret;
     public string? Read() => secret;
-    public void Write(string s) => secret = s;
+    public void Write(string secret) => this.secret = secret;
     public void Clear() => secret = null;
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.DevServices.Tests.Storage;
 using Brightward.DevServices.Tests.UserPool;
 using Npgsql;
@@ -59,7 +60,7 @@ public sealed class Cluster : IAsyncDisposable
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        return Convert.ToInt64(command.ExecuteScalar());
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     public List<T> Rows<T>(string sql, Func<NpgsqlDataReader, T> map)

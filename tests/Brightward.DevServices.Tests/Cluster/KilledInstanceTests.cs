@@ -139,6 +139,6 @@ public sealed partial class KilledInstanceTests
 
     private static string Hash(string document) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(document)));
 
-    [GeneratedRegex(@"Brightward local services at (http://127\.0\.0\.1:\d+);")]
+    [GeneratedRegex(@"Brightward local services at (http://127\.0\.0\.1:\d+);", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex Listening();
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Brightward.DevServices.Tests.UserPool;
 using Brightward.DevServices.UserPool.Protocol;
@@ -95,7 +96,7 @@ public sealed class BurstLimitTests(ITestOutputHelper output)
 
     private async Task<PoolReply[]> GuessCodesAsync(PoolHost pool, string email, string code)
     {
-        var guesses = Enumerable.Range(0, Burst).Select(i => ((int.Parse(code) + 1 + i) % 1_000_000).ToString("D6"));
+        var guesses = Enumerable.Range(0, Burst).Select(i => ((int.Parse(code, CultureInfo.InvariantCulture) + 1 + i) % 1_000_000).ToString("D6", CultureInfo.InvariantCulture));
         var replies = await Task.WhenAll(guesses.Select(g => pool.Confirm(email, g)));
         output.WriteLine($"code burst: {replies.Count(r => r.ErrorType == "CodeMismatchException")} of {Burst} guesses checked, "
             + $"{replies.Count(r => r.ErrorType == "LimitExceededException")} refused by the limit");

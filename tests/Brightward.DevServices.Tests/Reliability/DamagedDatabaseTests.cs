@@ -122,7 +122,7 @@ public sealed class DamagedDatabaseTests(FilledFolder filled, ITestOutputHelper 
             "cut in half" => bytes[..(bytes.Length / 2)],
             "header zeroed" => [.. new byte[100], .. bytes[100..]],
             "second half overwritten" => [.. bytes[..(bytes.Length / 2)], .. RandomBytes(random, bytes.Length - bytes.Length / 2)],
-            _ => throw new ArgumentException(damage),
+            _ => throw new ArgumentException(damage, nameof(damage)),
         };
         File.WriteAllBytes(path, bytes);
         return bytes;

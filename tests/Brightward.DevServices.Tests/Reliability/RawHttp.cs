@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 
@@ -18,7 +19,9 @@ public static class RawHttp
         using var client = new TcpClient();
         await client.ConnectAsync(uri.Host, uri.Port);
         var stream = client.GetStream();
+#pragma warning disable CA2025 // Awaited below; past the bound the test has failed and the read ends with the client.
         var reading = ReadAnswerAsync(stream);
+#pragma warning restore CA2025
         try
         {
             await stream.WriteAsync(head);
@@ -38,7 +41,7 @@ public static class RawHttp
     public static Func<Stream, Task> Chunks(int total) => async stream =>
     {
         var chunk = new byte[64 * 1024];
-        var size = Encoding.ASCII.GetBytes(chunk.Length.ToString("x") + "\r\n");
+        var size = Encoding.ASCII.GetBytes(chunk.Length.ToString("x", CultureInfo.InvariantCulture) + "\r\n");
         for (var sent = 0; sent < total; sent += chunk.Length)
         {
             await stream.WriteAsync(size);

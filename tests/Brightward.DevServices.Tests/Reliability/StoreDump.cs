@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Study.Storage;
 using Brightward.DevServices.UserPool.Mail;
@@ -30,7 +31,7 @@ public static class StoreDump
                 while (reader.Read())
                 {
                     dump.Append(table).Append(':');
-                    for (var i = 0; i < reader.FieldCount; i++) dump.Append(' ').Append(Convert.ToString(reader.GetValue(i)));
+                    for (var i = 0; i < reader.FieldCount; i++) dump.Append(' ').Append(Convert.ToString(reader.GetValue(i), CultureInfo.InvariantCulture));
                     dump.Append('\n');
                 }
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.UserPool;
 
@@ -60,7 +61,7 @@ public static class TransportCases
 
         HostileCase Chunked(string name, string requestHead, int bytes) => new("http: " + name, null)
         {
-            Raw = f => RawHttp.SendAsync(f.Pool.BaseAddress, Encoding.ASCII.GetBytes(string.Format(requestHead, f.IdToken)), RawHttp.Chunks(bytes)),
+            Raw = f => RawHttp.SendAsync(f.Pool.BaseAddress, Encoding.ASCII.GetBytes(string.Format(CultureInfo.InvariantCulture, requestHead, f.IdToken)), RawHttp.Chunks(bytes)),
         };
         const string PoolHead = "POST / HTTP/1.1\r\nHost: 127.0.0.1\r\n" + Target + "\r\nContent-Type: application/x-amz-json-1.1\r\nTransfer-Encoding: chunked\r\n\r\n";
         const string EventHead = "POST /event HTTP/1.1\r\nHost: 127.0.0.1\r\nAuthorization: Bearer {0}\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n";

@@ -63,7 +63,7 @@ public sealed class RemoteIssuerTests : IAsyncLifetime
         using var tooSoon = await host.GetModeAsync("r1", rotated);
         using var tooSoonAgain = await host.GetModeAsync("r1", rotated);
         var fetchesSoFar = fetches;
-        host.Clock.Now = host.Clock.Now.AddSeconds(31);
+        host.Clock.Advance(TimeSpan.FromSeconds(31));
         using var later = await host.GetModeAsync("r1", RemoteToken("r1", rotatedKey, kid: "rotated"));
 
         Assert.Equal(HttpStatusCode.OK, before.StatusCode);
@@ -91,6 +91,6 @@ public sealed class RemoteIssuerTests : IAsyncLifetime
     }
 
     private string RemoteToken(string sub, TestIssuer key, string kid = TestIssuer.Kid) =>
-        key.Sign(TestIssuer.IdClaims(sub, issuer, Audience, host.Clock.Now),
+        key.Sign(TestIssuer.IdClaims(sub, issuer, Audience, host.Clock.GetUtcNow()),
             header: new System.Text.Json.Nodes.JsonObject { ["alg"] = "RS256", ["kid"] = kid });
 }

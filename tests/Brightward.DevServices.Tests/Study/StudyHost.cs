@@ -83,7 +83,7 @@ public sealed class StudyHost : IAsyncDisposable
     }
 
     /// <summary>A valid ID token for <paramref name="sub"/> as the local user pool would issue it.</summary>
-    public string Token(string sub) => Issuer.Sign(TestIssuer.IdClaims(sub, LocalIssuer, ClientId, Clock.Now));
+    public string Token(string sub) => Issuer.Sign(TestIssuer.IdClaims(sub, LocalIssuer, ClientId, Clock.GetUtcNow()));
 
     public HttpRequestMessage Request(HttpMethod method, string path, string? token, string? body = null)
     {

@@ -71,7 +71,7 @@ public sealed class TokenVerificationTests : IAsyncLifetime
 
     private string Make(string kind)
     {
-        var now = host.Clock.Now;
+        var now = host.Clock.GetUtcNow();
         var claims = TestIssuer.IdClaims(Sub, host.LocalIssuer, StudyHost.ClientId, now);
         using var otherKey = RSA.Create(2048);
         switch (kind)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Brightward.DevServices.Tests.UserPool;
@@ -18,7 +19,7 @@ public sealed class ConfirmationTests : IAsyncLifetime
     private Task<PoolReply> Resend(string email = Email) =>
         pool.Call("ResendConfirmationCode", new JsonObject { ["ClientId"] = PoolHost.ClientId, ["Username"] = email });
 
-    private static string Wrong(string code) => ((int.Parse(code) + 1) % 1_000_000).ToString("D6");
+    private static string Wrong(string code) => ((int.Parse(code, CultureInfo.InvariantCulture) + 1) % 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
 
     [Fact]
     public async Task The_mailed_code_confirms_once_and_the_user_can_then_sign_in()

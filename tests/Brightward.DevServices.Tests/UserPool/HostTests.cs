@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Brightward.DevServices.UserPool.Storage;
 using Microsoft.Data.Sqlite;
@@ -171,7 +172,7 @@ public sealed class HostTests
                 using var reader = command.ExecuteReader();
                 while (reader.Read())
                     for (var i = 0; i < reader.FieldCount; i++)
-                        texts.Add(Convert.ToString(reader.GetValue(i)) ?? "");
+                        texts.Add(Convert.ToString(reader.GetValue(i), CultureInfo.InvariantCulture) ?? "");
             }
             using var mode = connection.CreateCommand();
             mode.CommandText = "PRAGMA journal_mode";

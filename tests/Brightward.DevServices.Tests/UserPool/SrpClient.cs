@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Brightward.UserPool.Srp;
@@ -14,7 +15,7 @@ public sealed class SrpClient
     public BigInteger A { get; }
 
     /// <summary>Upper-case hex with a leading zero, as one of the service's own clients sends it.</summary>
-    public string AHexUpper => "0" + A.ToString("X");
+    public string AHexUpper => "0" + A.ToString("X", CultureInfo.InvariantCulture);
 
     public string AHex => SrpMath.ToHex(A);
 

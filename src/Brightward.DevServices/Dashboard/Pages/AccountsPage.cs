@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Dashboard.Accounts;
 using Brightward.DevServices.Dashboard.Security;
@@ -18,7 +19,7 @@ public static class AccountsPage
                 : app.Accounts.IsLocked(a) ? "<span class=\"badge warn\">locked</span>"
                 : "<span class=\"badge ok\">active</span>";
             var roles = string.Join("", DashboardRole.All.Select(r => $"<option value=\"{r}\"{(r == a.Role ? " selected" : "")}>{r}</option>"));
-            body.Append($"""
+            body.Append(CultureInfo.InvariantCulture, $"""
                 <tr data-account="{E(a.Username)}"><td>{E(a.Username)}</td><td>{E(a.Role)}</td><td>{state}</td><td>{Utc(a.CreatedAt)} by {E(a.CreatedBy)}</td><td>
                 <form class="inline" method="post" action="/dashboard/accounts/role">{Csrf(viewer)}<input type="hidden" name="username" value="{E(a.Username)}">
                 <select name="role" aria-label="Role of {E(a.Username)}">{roles}</select><button type="submit" class="secondary">Set role</button></form>
@@ -32,7 +33,7 @@ public static class AccountsPage
         }
         body.Append("</tbody></table></div>");
         var options = string.Join("", DashboardRole.All.Select(r => $"<option value=\"{r}\">{r}</option>"));
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <h2>New account</h2>
             <form class="panel" method="post" action="/dashboard/accounts/create" id="new-account">{Csrf(viewer)}
             <label for="new-username">User name</label><input type="text" id="new-username" name="username" required>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Dashboard.Data;
 using Brightward.DevServices.Dashboard.Security;
@@ -44,7 +45,7 @@ public static class ArmsPage
                 <label class="inline"><input type="checkbox" name="confirm" value="yes"> I confirm this change</label>
                 <button type="submit" class="danger">Change arm</button></form></td>
                 """ : "";
-            body.Append($"<tr data-code=\"{E(p.Code)}\"><td>{ParticipantLink(p.Code)}{(p.Pilot ? " <span class=\"badge pilot\">pilot</span>" : "")}</td>" +
+            body.Append(CultureInfo.InvariantCulture, $"<tr data-code=\"{E(p.Code)}\"><td>{ParticipantLink(p.Code)}{(p.Pilot ? " <span class=\"badge pilot\">pilot</span>" : "")}</td>" +
                         $"<td class=\"arm\">{E(ArmName(a?.Arm))}</td><td>{E(a?.Source ?? "–")}</td><td>{Utc(a?.AssignedAtUtc)}</td><td>{Utc(a?.Source == ArmAssignment.Override ? a.UpdatedAtUtc : null)}</td>{change}</tr>");
         }
         body.Append("</tbody></table></div>");
@@ -55,14 +56,14 @@ public static class ArmsPage
         {
             var slots = string.Join(", ", block.Select(s => $"{ArmName(s.Arm)}: {(s.UserId is null ? "free" : codes.GetValueOrDefault(s.UserId, "(no code)"))}"));
             var balance = string.Join(" · ", StudyArm.All.Select(arm => $"{arm} {block.Count(s => s.Arm == arm)}"));
-            body.Append($"<tr><td>{block.Key}</td><td class=\"wrap\">{E(slots)}</td><td>{E(balance)}</td></tr>");
+            body.Append(CultureInfo.InvariantCulture, $"<tr><td>{block.Key}</td><td class=\"wrap\">{E(slots)}</td><td>{E(balance)}</td></tr>");
         }
         body.Append("</tbody></table></div>");
 
         body.Append("<h2>Arm changes</h2><div class=\"scroll\"><table id=\"changes\"><thead><tr><th>When</th><th>Participant</th><th>From</th><th>To</th><th>Who</th><th>Why</th></tr></thead><tbody>");
         var changes = app.ArmChanges.All();
         foreach (var c in changes)
-            body.Append($"<tr><td>{Utc(c.At)}</td><td>{E(codes.GetValueOrDefault(c.UserId, "(no code)"))}</td><td>{E(ArmName(c.FromArm))}</td><td>{E(ArmName(c.ToArm))}</td><td>{E(c.Actor)}</td><td class=\"wrap\">{E(c.Reason)}</td></tr>");
+            body.Append(CultureInfo.InvariantCulture, $"<tr><td>{Utc(c.At)}</td><td>{E(codes.GetValueOrDefault(c.UserId, "(no code)"))}</td><td>{E(ArmName(c.FromArm))}</td><td>{E(ArmName(c.ToArm))}</td><td>{E(c.Actor)}</td><td class=\"wrap\">{E(c.Reason)}</td></tr>");
         if (changes.Count == 0) body.Append("<tr><td colspan=\"6\" class=\"muted\">No arm has been changed.</td></tr>");
         body.Append("</tbody></table></div>");
         return Gate.Html(Layout.Page("Arms", viewer, body.ToString(), "Arms"));

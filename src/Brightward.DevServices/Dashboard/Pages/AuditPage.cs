@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Dashboard.Security;
 using static Brightward.DevServices.Dashboard.Pages.Html;
@@ -16,7 +17,7 @@ public static class AuditPage
         var body = new StringBuilder($"<p class=\"muted\">The latest {Shown} entries{(action.Length == 0 ? "" : $" of the kind \u201c{E(action)}\u201d (<a href=\"/dashboard/audit\">all kinds</a>)")}.</p>");
         body.Append("<div class=\"scroll\"><table id=\"audit\"><thead><tr><th>When</th><th>Who</th><th>What</th><th>Detail</th></tr></thead><tbody>");
         foreach (var e in entries)
-            body.Append($"<tr><td>{Utc(e.At)}</td><td>{E(e.Actor)}</td><td><a href=\"/dashboard/audit{Query(("action", e.Action))}\">{E(e.Action)}</a></td><td class=\"wrap\">{E(e.Detail)}</td></tr>");
+            body.Append(CultureInfo.InvariantCulture, $"<tr><td>{Utc(e.At)}</td><td>{E(e.Actor)}</td><td><a href=\"/dashboard/audit{Query(("action", e.Action))}\">{E(e.Action)}</a></td><td class=\"wrap\">{E(e.Detail)}</td></tr>");
         if (entries.Count == 0) body.Append("<tr><td colspan=\"4\" class=\"muted\">Nothing yet.</td></tr>");
         body.Append("</tbody></table></div>");
         return Gate.Html(Layout.Page("Audit log", viewer, body.ToString(), "Audit log"));

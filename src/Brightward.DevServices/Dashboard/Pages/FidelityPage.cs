@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
@@ -47,10 +48,10 @@ public static class FidelityPage
         foreach (var (phase, turns) in prescribed)
         {
             var played = s.Phases.TryGetValue(phase, out var p) ? p.Counted : 0;
-            if (played != turns) yield return $"phase {phase}: {played} counted turns where the arm prescribes {turns}";
+            if (played != turns) yield return string.Create(CultureInfo.InvariantCulture, $"phase {phase}: {played} counted turns where the arm prescribes {turns}");
         }
         foreach (var p in s.Phases.Values.Where(p => !prescribed.ContainsKey(p.Phase) && p.Counted > 0))
-            yield return $"phase {p.Phase}: {p.Counted} counted turns where the arm prescribes none";
+            yield return string.Create(CultureInfo.InvariantCulture, $"phase {p.Phase}: {p.Counted} counted turns where the arm prescribes none");
     }
 
     public static IResult Render(HttpContext http, DashboardApp app, Viewer viewer)
@@ -60,13 +61,13 @@ public static class FidelityPage
         var off = verdicts.Count(v => v.Off);
         var summary = off == 0
             ? $"<p class=\"notice\" id=\"fidelity-summary\">All {verdicts.Count} sessions as prescribed.</p>"
-            : $"<p class=\"error\" id=\"fidelity-summary\">{off} of {verdicts.Count} sessions are not as prescribed.</p>";
+            : string.Create(CultureInfo.InvariantCulture, $"<p class=\"error\" id=\"fidelity-summary\">{off} of {verdicts.Count} sessions are not as prescribed.</p>");
         if (!viewer.SeesArms)
             return Gate.Html(Layout.Page("Fidelity", viewer, summary +
                 "<p class=\"muted\">Which sessions, and why, is shown to unblinded staff only: it would tell the arms.</p>", "Fidelity"));
 
         var body = new StringBuilder(summary);
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <p class="muted">Prescribed: probes always at the happy face in the training and game-only arms, exactly half at the happy face in each full placebo phase;
             {app.Settings.TurnsPerPhase} counted turns of phase 1 then {app.Settings.TurnsPerPhase} of phase 2 (training, placebo), or {2 * app.Settings.TurnsPerPhase} of phase 2 (game only).
             The arm is the one the participant was in when the session began.</p>
@@ -76,10 +77,10 @@ public static class FidelityPage
         foreach (var v in verdicts)
         {
             var shares = string.Join(" · ", v.Session.Phases.Values.Where(p => p.Counted > 0)
-                .Select(p => $"p{p.Phase} {p.Happy}/{p.Counted} ({Percent(p.Happy, p.Counted)})"));
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"p{p.Phase} {p.Happy}/{p.Counted} ({Percent(p.Happy, p.Counted)})")));
             var verdict = v.Off ? "<span class=\"badge warn\">off prescription</span> " + E(string.Join("; ", v.Problems))
                 : v.Session.Completed ? "<span class=\"badge ok\">as prescribed</span>" : "<span class=\"badge\">not finished</span>";
-            body.Append($"<tr class=\"{(v.Off ? "flag" : "")}\" data-code=\"{E(v.Participant.Code)}\"><td>{ParticipantLink(v.Participant.Code)}</td>" +
+            body.Append(CultureInfo.InvariantCulture, $"<tr class=\"{(v.Off ? "flag" : "")}\" data-code=\"{E(v.Participant.Code)}\"><td>{ParticipantLink(v.Participant.Code)}</td>" +
                         $"<td>{E(v.Session.LocalDate + " " + v.Session.LocalClock)}</td><td>{E(ArmName(v.Arm))}</td><td>{E(shares)}</td>" +
                         $"<td class=\"num\">{v.Session.CountedTurns}</td><td class=\"wrap\">{verdict}</td></tr>");
         }

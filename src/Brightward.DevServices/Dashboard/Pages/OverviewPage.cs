@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Dashboard.Security;
 using Brightward.DevServices.Dashboard.StudyData;
@@ -25,7 +26,7 @@ public static class OverviewPage
         var behind = counted.Count(p => p.Behind);
 
         var body = new StringBuilder();
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <p class="muted">Today is {D(today, "dddd d MMMM yyyy")} (UTC). The week runs Monday {D(week, "d MMMM")} to Sunday {D(week.AddDays(6), "d MMMM")}; the plan is one session a day and {WeeklyPlan.SessionsPerWeek} a week.
             {(withPilots ? "Pilot and test participants are included. <a href=\"/dashboard/\">Leave them out</a>." : "Pilot and test participants are left out. <a href=\"/dashboard/?pilots=1\">Include them</a>.")}</p>
             <div class="cards">
@@ -54,13 +55,13 @@ public static class OverviewPage
             """);
         foreach (var p in progress)
         {
-            var last = p.Sessions.LastOrDefault();
+            var last = p.Sessions.Count == 0 ? null : p.Sessions[^1];
             var status = p.Participant.Withdrawn ? "<span class=\"badge\">withdrawn</span>"
                 : p.Behind ? "<span class=\"badge warn\">behind plan</span>"
                 : p.DoneThisWeek >= WeeklyPlan.SessionsPerWeek ? "<span class=\"badge ok\">week done</span>"
                 : "<span class=\"badge\">on plan</span>";
             if (p.Participant.Pilot) status += " <span class=\"badge pilot\">pilot</span>";
-            body.Append($"""
+            body.Append(CultureInfo.InvariantCulture, $"""
                 <tr class="{(p.Behind ? "behind" : "")}" data-code="{E(p.Participant.Code)}"><td>{ParticipantLink(p.Participant.Code)}</td>
                 <td class="num">{p.DoneThisWeek} / {WeeklyPlan.SessionsPerWeek}</td><td class="num">{p.PlayedThisWeek}</td><td class="num">{p.DoneLastWeek} / {WeeklyPlan.SessionsPerWeek}</td>
                 <td>{(last is null ? "never" : E(last.LocalDate + " " + last.LocalClock))}</td><td>{Utc(p.LatestUpload)}</td><td>{status}</td></tr>
@@ -68,7 +69,7 @@ public static class OverviewPage
         }
         if (progress.Count == 0) body.Append("<tr><td colspan=\"7\" class=\"muted\">No participant has signed in yet.</td></tr>");
         body.Append("</tbody></table></div>");
-        body.Append($"<p class=\"muted\">Behind plan: the sessions still owed this week need every remaining day, today included ({WeeklyPlan.DaysLeftIncludingToday(today)} left), or more.</p>");
+        body.Append(CultureInfo.InvariantCulture, $"<p class=\"muted\">Behind plan: the sessions still owed this week need every remaining day, today included ({WeeklyPlan.DaysLeftIncludingToday(today)} left), or more.</p>");
         return Gate.Html(Layout.Page("Overview", viewer, body.ToString(), "Overview"));
     }
 }

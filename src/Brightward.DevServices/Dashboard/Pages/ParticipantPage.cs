@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
@@ -21,11 +22,11 @@ public static class ParticipantPage
         var body = new StringBuilder();
         var status = (p.Pilot ? "<span class=\"badge pilot\">pilot</span> " : "")
             + (p.Withdrawn ? $"<span class=\"badge\">withdrawn {Utc(p.WithdrawnAt)}</span>" : "");
-        body.Append($"<p>First seen {Utc(p.FirstSeen)}. {status}</p>");
+        body.Append(CultureInfo.InvariantCulture, $"<p>First seen {Utc(p.FirstSeen)}. {status}</p>");
         if (viewer.SeesArms) body.Append(ArmSection(app, p));
 
         var allRts = sessions.SelectMany(s => s.ReactionTimes).ToList();
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <div class="cards">
             <div class="card"><div class="figure" id="fig-sessions">{sessions.Count}</div><div class="label">sessions played</div></div>
             <div class="card"><div class="figure" id="fig-completed">{sessions.Count(s => s.Completed)}</div><div class="label">sessions completed</div></div>
@@ -45,9 +46,9 @@ public static class ParticipantPage
             var rts = s.ReactionTimes.ToList();
             string Turns(string phase) => s.Phases.TryGetValue(phase, out var ph) ? E(ph.Counted) : "–";
             var split = viewer.SeesArms
-                ? $"<td class=\"num\">{Turns("1")}</td><td class=\"num\">{Turns("2")}</td><td>{E(string.Join(" · ", s.Phases.Values.Where(x => x.Counted > 0).Select(x => $"p{x.Phase} {x.Happy}/{x.Counted}")))}</td>"
-                : $"<td class=\"num\">{s.CountedTurns}</td>";
-            body.Append($"""
+                ? $"<td class=\"num\">{Turns("1")}</td><td class=\"num\">{Turns("2")}</td><td>{E(string.Join(" · ", s.Phases.Values.Where(x => x.Counted > 0).Select(x => string.Create(CultureInfo.InvariantCulture, $"p{x.Phase} {x.Happy}/{x.Counted}"))))}</td>"
+                : string.Create(CultureInfo.InvariantCulture, $"<td class=\"num\">{s.CountedTurns}</td>");
+            body.Append(CultureInfo.InvariantCulture, $"""
                 <tr><td>{E(s.LocalDate)} {E(s.LocalClock)}</td>{split}<td>{(s.Completed ? "yes" : "<span class=\"badge warn\">no</span>")}</td>
                 <td class="num">{Num(Statistics.Median(rts))}</td><td class="num">{Num(Statistics.Iqr(rts))}</td><td class="num">{s.AutoAdvancedTurns}</td>
                 <td class="num">{points}</td><td class="num">{lifetime}</td></tr>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
@@ -17,7 +18,7 @@ public static class ParticipantsPage
         var consents = app.Consents.All();
         var sessions = app.Reader.Sessions().Where(s => s.Played).GroupBy(s => s.UserId).ToDictionary(g => g.Key, g => g.Count());
         var body = new StringBuilder(Messages.For(http.Request));
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <p class="muted">Each participant has a study code, given when the backend first meets them (their first sign-in) and changeable by a manager at enrolment;
             the pool's user id is never shown. Pilot and test participants are left out of figures and exports unless asked for.
             {(app.Consents.Available ? "" : "Consent records are kept by the remote user pool and are not shown here.")}</p>
@@ -31,7 +32,7 @@ public static class ParticipantsPage
                 + (p.Withdrawn ? $"<span class=\"badge\">withdrawn {Utc(p.WithdrawnAt)}, data {E(p.WithdrawalData)}</span>" : "");
             var consentText = consent is null ? "–"
                 : $"terms accepted and data use {E(ConsentRecords.Describe(consent.DataConsent))} at {Utc(consent.SignedUpAt)}{(consent.Confirmed ? "" : " (e-mail not confirmed)")}";
-            body.Append($"""
+            body.Append(CultureInfo.InvariantCulture, $"""
                 <tr data-code="{E(p.Code)}"><td>{ParticipantLink(p.Code)}</td><td>{Utc(p.FirstSeen)}</td><td class="num">{sessions.GetValueOrDefault(p.UserId)}</td>
                 <td>{flags}</td><td>{consentText}</td>{(viewer.IsManager ? "<td class=\"forms\">" + ManagerForms(viewer, p) + "</td>" : "")}</tr>
                 """);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Brightward.DevServices.Dashboard.Accounts;
 using Brightward.DevServices.Dashboard.Security;
@@ -67,7 +68,7 @@ public static class SignInPage
         if (!PasswordRules.Verify(account.PasswordHash, password))
         {
             var after = app.Accounts.Find(username)!;
-            app.Audit.Write(username, "sign-in refused", "wrong password" + (app.Accounts.IsLocked(after) ? $"; account locked after {after.FailedSignIns} failures" : ""));
+            app.Audit.Write(username, "sign-in refused", "wrong password" + (app.Accounts.IsLocked(after) ? string.Create(CultureInfo.InvariantCulture, $"; account locked after {after.FailedSignIns} failures") : ""));
             return Show(http, Refused, 401);
         }
         app.Accounts.ResetFailures(username);

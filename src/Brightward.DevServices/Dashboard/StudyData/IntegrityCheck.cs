@@ -43,11 +43,11 @@ public static class IntegrityCheck
 
     private static string Stamp(DashboardApp app, IReadOnlyCollection<Participant> participants)
     {
-        var events = app.Db.Query("SELECT COUNT(*), MAX(id) FROM study_events", r => $"{r.Long(0)}/{r.Long(1)}")[0];
-        var arms = app.Db.Query("SELECT COUNT(*), MAX(updated_at) FROM study_arms", r => $"{r.Long(0)}/{r.Text(1)}")[0];
+        var events = app.Db.Query("SELECT COUNT(*), MAX(id) FROM study_events", r => string.Create(CultureInfo.InvariantCulture, $"{r.Long(0)}/{r.Long(1)}"))[0];
+        var arms = app.Db.Query("SELECT COUNT(*), MAX(updated_at) FROM study_arms", r => string.Create(CultureInfo.InvariantCulture, $"{r.Long(0)}/{r.Text(1)}"))[0];
         var changes = app.Db.Query("SELECT COUNT(*) FROM dashboard_arm_changes", r => r.Long(0))[0];
         var who = string.Join(",", participants.Select(p => p.UserId + (p.Pilot ? "p" : "") + (p.Withdrawn ? "w" : "")).Order(StringComparer.Ordinal));
-        return $"{events}|{arms}|{changes}|{who}";
+        return string.Create(CultureInfo.InvariantCulture, $"{events}|{arms}|{changes}|{who}");
     }
 
     private static List<Finding> RunNow(DashboardApp app, IReadOnlyCollection<Participant> participants)

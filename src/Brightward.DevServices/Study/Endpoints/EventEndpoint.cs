@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -22,7 +23,7 @@ public static class EventEndpoint
         if (body is null)
         {
             await JsonReply.MessageAsync(http.Response, StatusCodes.Status413PayloadTooLarge,
-                $"An event document may have at most {study.Settings.MaxEventBytes} bytes.");
+                string.Create(CultureInfo.InvariantCulture, $"An event document may have at most {study.Settings.MaxEventBytes} bytes."));
             return;
         }
 

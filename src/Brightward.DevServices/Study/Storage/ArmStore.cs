@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study.Arms;
 
@@ -56,7 +57,7 @@ public sealed class ArmStore(Database db, TimeProvider clock)
 
     private static async Task<(long Seq, string Arm)> AppendBlockAsync(DbWork work, CancellationToken cancel)
     {
-        var block = Convert.ToInt64(await work.ScalarAsync("SELECT COALESCE(MAX(block), 0) + 1 FROM study_arm_slots", cancel));
+        var block = Convert.ToInt64(await work.ScalarAsync("SELECT COALESCE(MAX(block), 0) + 1 FROM study_arm_slots", cancel), CultureInfo.InvariantCulture);
         foreach (var arm in BlockRandomiser.NextBlock())
             await work.ExecuteAsync("INSERT INTO study_arm_slots (block, arm) VALUES (@block, @arm)", cancel, ("@block", block), ("@arm", arm));
         return await FreeSlotAsync(work, cancel) ?? throw new InvalidOperationException("A fresh block has no free slot.");

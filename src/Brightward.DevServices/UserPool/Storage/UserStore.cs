@@ -23,11 +23,6 @@ public sealed partial class UserStore
         db = storage.Open(FileName, Migrations, log);
     }
 
-    /// <summary>The pool's own SQLite file in <paramref name="dataFolder"/> (for tools and tests that need nothing else).</summary>
-    public UserStore(string dataFolder) : this(StorageFactory.Sqlite(dataFolder), _ => { })
-    {
-    }
-
     public Database Database => db;
 
     public string DatabasePath => db.Name;
