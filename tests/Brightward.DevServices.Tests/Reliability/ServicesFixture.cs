@@ -31,7 +31,7 @@ public sealed class ServicesFixture : IAsyncLifetime
         await Pool.InitializeAsync();
         Sub = await Pool.CreateUser(Email);
         var tokens = await Pool.Tokens(Email);
-        (IdToken, AccessToken, RefreshToken) = ((string)tokens[nameof(IdToken)]!, (string)tokens[nameof(AccessToken)]!, (string)tokens[nameof(RefreshToken)]!);
+        (IdToken, AccessToken, RefreshToken) = ((string)tokens["IdToken"]!, (string)tokens["AccessToken"]!, (string)tokens["RefreshToken"]!);
         (await Pool.SignUp(Unconfirmed)).Ok();
     }
 
@@ -77,7 +77,7 @@ public sealed class ServicesFixture : IAsyncLifetime
     {
         var email = $"health{Interlocked.Increment(ref healthChecks)}@example.org";
         var sub = await Pool.CreateUser(email);
-        var idToken = (string)(await Pool.Tokens(email))[nameof(IdToken)]!;
+        var idToken = (string)(await Pool.Tokens(email))["IdToken"]!;
         var posted = await SendAsync(PostEvent(SampleEvents.AppStart(sub), idToken));
         Assert.True(posted.Status == 201, $"event post after the hostile request: {posted}");
         var mode = await SendAsync(StudyRequest(HttpMethod.Get, $"/consumers/{sub}/mode", "Bearer " + idToken));
