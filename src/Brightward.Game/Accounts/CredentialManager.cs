@@ -14,19 +14,19 @@ public sealed class CredentialManager : Component
     public const string EndpointSetting = "UserPool:Endpoint";
 
     /// <summary>The service region, the prefix of the pool id (for example "eu-west-1").</summary>
-    public static string region = "";
+    public static string region { get => GameProcess.Current.signIn.region; set => GameProcess.Current.signIn.region = value; }
 
     /// <summary>The pool id: region, "_" and the pool's name.</summary>
-    public static string userPoolId = "";
+    public static string userPoolId { get => GameProcess.Current.signIn.userPoolId; set => GameProcess.Current.signIn.userPoolId = value; }
 
     /// <summary>The app client id; the app client has no client secret.</summary>
-    public static string appClientId = "";
+    public static string appClientId { get => GameProcess.Current.signIn.appClientId; set => GameProcess.Current.signIn.appClientId = value; }
 
     /// <summary>Base address of the user-pool service; the region's public endpoint unless a setting says otherwise.</summary>
-    public static string endpoint = "";
+    public static string endpoint { get => GameProcess.Current.signIn.endpoint; set => GameProcess.Current.signIn.endpoint = value; }
 
     /// <summary>The user pool's "sub" of the signed-in account; "" until a sign-in has finished.</summary>
-    public static string userid = "";
+    public static string userid { get => GameProcess.Current.signIn.userid; set => GameProcess.Current.signIn.userid = value; }
 
     /// <summary>Reads the four user-pool settings.</summary>
     public static void LoadSettings()
@@ -38,10 +38,4 @@ public sealed class CredentialManager : Component
         endpoint = given.Length > 0 ? given : region.Length > 0 ? $"https://cognito-idp.{region}.amazonaws.com/" : "";
     }
 
-    /// <summary>Back to how a new process starts (tests start from it).</summary>
-    public static void ResetProcessState()
-    {
-        region = userPoolId = appClientId = endpoint = "";
-        userid = "";
-    }
 }

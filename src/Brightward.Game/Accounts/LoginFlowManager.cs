@@ -24,30 +24,34 @@ public sealed partial class LoginFlowManager : Component
     // ---- process-wide sign-in state ----
 
     /// <summary>Access token of the latest successful sign-in; never logged.</summary>
-    public static string jsonAccessToken = "";
+    public static string jsonAccessToken { get => GameProcess.Current.signIn.jsonAccessToken; set => GameProcess.Current.signIn.jsonAccessToken = value; }
 
     /// <summary>The ID token of the latest sign-in, the study backend's bearer token; never logged.</summary>
-    public static string jsonIdToken = "";
+    public static string jsonIdToken { get => GameProcess.Current.signIn.jsonIdToken; set => GameProcess.Current.signIn.jsonIdToken = value; }
 
     /// <summary>A sign-in has succeeded in this scene; false again when the flow starts.</summary>
-    public static bool loginSuccessful;
+    public static bool loginSuccessful { get => GameProcess.Current.signIn.loginSuccessful; set => GameProcess.Current.signIn.loginSuccessful = value; }
 
     /// <summary>An exchange started by the flow is in progress: the one guard against a second submission.</summary>
-    public static bool queryingServer;
+    public static bool queryingServer { get => GameProcess.Current.signIn.queryingServer; set => GameProcess.Current.signIn.queryingServer = value; }
 
     /// <summary>
     /// A message the start-up has for the participant (a damaged settings file): shown on the sign-in screen,
     /// the one place the game writes messages to; "" for none.
     /// </summary>
-    public static string startupMessage = "";
+    public static string startupMessage { get => GameProcess.Current.signIn.startupMessage; set => GameProcess.Current.signIn.startupMessage = value; }
 
-    public static LoginFlowManager? Instance { get; private set; }
+    public static LoginFlowManager? Instance
+    {
+        get => GameProcess.Current.instances.loginFlow;
+        private set => GameProcess.Current.instances.loginFlow = value;
+    }
 
     /// <summary>
     /// The HTTP client service calls go through; null lets each flow own one. Hosts may share theirs; tests put a
     /// recording handler here.
     /// </summary>
-    public static HttpClient? httpClient;
+    public static HttpClient? httpClient { get => GameProcess.Current.signIn.httpClient; set => GameProcess.Current.signIn.httpClient = value; }
 
     // ---- per instance ----
 
@@ -79,17 +83,6 @@ public sealed partial class LoginFlowManager : Component
     (string newPassword, string code)? pendingReset;
 
     static string? MailboxPage => Platform.Setting(MailboxPageSetting) is { Length: > 0 } page ? page : null;
-
-    /// <summary>Back to how a new process starts (tests start from it).</summary>
-    public static void ResetProcessState()
-    {
-        jsonAccessToken = jsonIdToken = "";
-        loginSuccessful = queryingServer = false;
-        startupMessage = "";
-        HomeScreenController.armParticipant = "";
-        Instance = null;
-        httpClient = null;
-    }
 
     /// <summary>
     /// A log-out: forgets the participant and their tokens at once, so nothing more is sent in their name, and

@@ -12,7 +12,11 @@ namespace Brightward.Game.Progression;
 /// </summary>
 public sealed partial class LevelUpController : Component
 {
-    public static LevelUpController? Instance { get; private set; }
+    public static LevelUpController? Instance
+    {
+        get => GameProcess.Current.instances.levelUp;
+        private set => GameProcess.Current.instances.levelUp = value;
+    }
 
     /// <summary>The player's current level.</summary>
     public int curLevel;

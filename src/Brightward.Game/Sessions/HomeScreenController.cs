@@ -13,13 +13,17 @@ namespace Brightward.Game.Sessions;
 /// </summary>
 public sealed partial class HomeScreenController : Component
 {
-    public static HomeScreenController? Instance { get; private set; }
+    public static HomeScreenController? Instance
+    {
+        get => GameProcess.Current.instances.home;
+        private set => GameProcess.Current.instances.home = value;
+    }
 
     /// <summary>
     /// The study arm: process-wide, <c>GameOnly</c> when the process starts, set by the study-arm fetch or the
     /// debug configuration, never stored.
     /// </summary>
-    public static ExperimentMode experimentMode = ExperimentMode.GameOnly;
+    public static ExperimentMode experimentMode { get => GameProcess.Current.play.experimentMode; set => GameProcess.Current.play.experimentMode = value; }
 
     // Scene references.
     public SceneObject? levelMeter;

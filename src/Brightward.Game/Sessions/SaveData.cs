@@ -36,25 +36,13 @@ public static partial class SaveData
     public static string fileName => Platform.appInfo.productName + "android.dat";
 
     /// <summary>Reminder time per weekday, index 0 = Sunday; unset entries have tick count 0.</summary>
-    public static DateTime[] pushNotificationTimes = new DateTime[SerializedSaveData.WeekdayCount];
+    public static DateTime[] pushNotificationTimes { get => GameProcess.Current.saved.pushNotificationTimes; set => GameProcess.Current.saved.pushNotificationTimes = value; }
 
     /// <summary>The refresh token as last loaded from the save file and protected storage; "" after a log-out.</summary>
-    public static string? refreshToken;
+    public static string? refreshToken { get => GameProcess.Current.saved.refreshToken; set => GameProcess.Current.saved.refreshToken = value; }
 
     /// <summary>Whether the legal-terms page may be opened; cleared at the first successful login of a run.</summary>
-    public static bool canCheckPrivacyPolicy = true;
-
-    /// <summary>Puts the in-memory state back to how a new process starts (tests start from it).</summary>
-    public static void ResetInMemoryState()
-    {
-        pushNotificationTimes = new DateTime[SerializedSaveData.WeekdayCount];
-        refreshToken = null;
-        canCheckPrivacyPolicy = true;
-        trustedDateSource = DeviceUtcDate;
-        participant = "";
-        progress = null;
-        progressDirty = false;
-    }
+    public static bool canCheckPrivacyPolicy { get => GameProcess.Current.saved.canCheckPrivacyPolicy; set => GameProcess.Current.saved.canCheckPrivacyPolicy = value; }
 
     // ---- player progress ----
 

@@ -15,8 +15,8 @@ public static class DebugSession
 {
     const string ScratchPrefix = "debug-session:";
 
-    static string? participantBefore;
-    static ExperimentMode armBefore;
+    static string? participantBefore { get => GameProcess.Current.debugging.participantBefore; set => GameProcess.Current.debugging.participantBefore = value; }
+    static ExperimentMode armBefore { get => GameProcess.Current.debugging.armBefore; set => GameProcess.Current.debugging.armBefore = value; }
 
     public static bool active => participantBefore != null;
 

@@ -15,10 +15,10 @@ public sealed class SettingsController : Component
     public const string HapticsOnKey = "hapticson";
 
     /// <summary>Sound is on; true at process start, then as stored.</summary>
-    public static bool soundOn = true;
+    public static bool soundOn { get => GameProcess.Current.play.soundOn; set => GameProcess.Current.play.soundOn = value; }
 
     /// <summary>Haptics are on; true at process start, then as stored. The callers of the vibration check it.</summary>
-    public static bool hapticsOn = true;
+    public static bool hapticsOn { get => GameProcess.Current.play.hapticsOn; set => GameProcess.Current.play.hapticsOn = value; }
 
     public Image? soundImage, hapticsImage, quitImage;
 

@@ -15,7 +15,11 @@ namespace Brightward.Game.Shell;
 /// </summary>
 public sealed partial class SoundManager : Component
 {
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance
+    {
+        get => GameProcess.Current.instances.sound;
+        private set => GameProcess.Current.instances.sound = value;
+    }
 
     /// <summary>Sliding sounds; one is chosen at random per play.</summary>
     public AudioClip[] slidingSounds = Array.Empty<AudioClip>();

@@ -11,7 +11,7 @@ namespace Brightward.Game.Turn;
 public sealed class ReactionTimeTracker : Component
 {
     /// <summary>The current quick-reaction threshold in seconds, read by the bonus countdowns.</summary>
-    public static float reactionTimeThreshold = SaveData.DefaultMedianReactionTime;
+    public static float reactionTimeThreshold { get => GameProcess.Current.play.reactionTimeThreshold; set => GameProcess.Current.play.reactionTimeThreshold = value; }
 
     /// <summary>Times this run must record before its own median replaces the stored one (at least 1).</summary>
     public int baselineMeasurementCount = 5;
