@@ -13,20 +13,23 @@ public sealed class CredentialManager : Component
     public const string ClientIdSetting = "UserPool:ClientId";
     public const string EndpointSetting = "UserPool:Endpoint";
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.SignIn State => GameProcess.Current.signIn;
+
     /// <summary>The service region, the prefix of the pool id (for example "eu-west-1").</summary>
-    public static string region { get => GameProcess.Current.signIn.region; set => GameProcess.Current.signIn.region = value; }
+    public static string region { get => State.region; set => State.region = value; }
 
     /// <summary>The pool id: region, "_" and the pool's name.</summary>
-    public static string userPoolId { get => GameProcess.Current.signIn.userPoolId; set => GameProcess.Current.signIn.userPoolId = value; }
+    public static string userPoolId { get => State.userPoolId; set => State.userPoolId = value; }
 
     /// <summary>The app client id; the app client has no client secret.</summary>
-    public static string appClientId { get => GameProcess.Current.signIn.appClientId; set => GameProcess.Current.signIn.appClientId = value; }
+    public static string appClientId { get => State.appClientId; set => State.appClientId = value; }
 
     /// <summary>Base address of the user-pool service; the region's public endpoint unless a setting says otherwise.</summary>
-    public static string endpoint { get => GameProcess.Current.signIn.endpoint; set => GameProcess.Current.signIn.endpoint = value; }
+    public static string endpoint { get => State.endpoint; set => State.endpoint = value; }
 
     /// <summary>The user pool's "sub" of the signed-in account; "" until a sign-in has finished.</summary>
-    public static string userid { get => GameProcess.Current.signIn.userid; set => GameProcess.Current.signIn.userid = value; }
+    public static string userid { get => State.userid; set => State.userid = value; }
 
     /// <summary>Reads the four user-pool settings.</summary>
     public static void LoadSettings()

@@ -24,7 +24,7 @@ public sealed class InitiatePasswordResetScreen : Component
             errorDisplay.text = error;
             return;
         }
-        LoginFlowManager.Instance?.InitiatePasswordResetProcess(emailAddressField.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(InitiatePasswordResetScreen))?.InitiatePasswordResetProcess(emailAddressField.text);
     }
 
     public void UpdateErrorMessage(string newError)

@@ -23,23 +23,26 @@ public sealed partial class LoginFlowManager : Component
 
     // ---- process-wide sign-in state ----
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.SignIn State => GameProcess.Current.signIn;
+
     /// <summary>Access token of the latest successful sign-in; never logged.</summary>
-    public static string jsonAccessToken { get => GameProcess.Current.signIn.jsonAccessToken; set => GameProcess.Current.signIn.jsonAccessToken = value; }
+    public static string jsonAccessToken { get => State.jsonAccessToken; set => State.jsonAccessToken = value; }
 
     /// <summary>The ID token of the latest sign-in, the study backend's bearer token; never logged.</summary>
-    public static string jsonIdToken { get => GameProcess.Current.signIn.jsonIdToken; set => GameProcess.Current.signIn.jsonIdToken = value; }
+    public static string jsonIdToken { get => State.jsonIdToken; set => State.jsonIdToken = value; }
 
     /// <summary>A sign-in has succeeded in this scene; false again when the flow starts.</summary>
-    public static bool loginSuccessful { get => GameProcess.Current.signIn.loginSuccessful; set => GameProcess.Current.signIn.loginSuccessful = value; }
+    public static bool loginSuccessful { get => State.loginSuccessful; set => State.loginSuccessful = value; }
 
     /// <summary>An exchange started by the flow is in progress: the one guard against a second submission.</summary>
-    public static bool queryingServer { get => GameProcess.Current.signIn.queryingServer; set => GameProcess.Current.signIn.queryingServer = value; }
+    public static bool queryingServer { get => State.queryingServer; set => State.queryingServer = value; }
 
     /// <summary>
     /// A message the start-up has for the participant (a damaged settings file): shown on the sign-in screen,
     /// the one place the game writes messages to; "" for none.
     /// </summary>
-    public static string startupMessage { get => GameProcess.Current.signIn.startupMessage; set => GameProcess.Current.signIn.startupMessage = value; }
+    public static string startupMessage { get => State.startupMessage; set => State.startupMessage = value; }
 
     public static LoginFlowManager? Instance
     {
@@ -51,7 +54,7 @@ public sealed partial class LoginFlowManager : Component
     /// The HTTP client service calls go through; null lets each flow own one. Hosts may share theirs; tests put a
     /// recording handler here.
     /// </summary>
-    public static HttpClient? httpClient { get => GameProcess.Current.signIn.httpClient; set => GameProcess.Current.signIn.httpClient = value; }
+    public static HttpClient? httpClient { get => State.httpClient; set => State.httpClient = value; }
 
     // ---- per instance ----
 

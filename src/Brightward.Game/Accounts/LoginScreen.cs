@@ -32,7 +32,7 @@ public sealed class LoginScreen : Component
             ShowErrorMessage(error);
             return;
         }
-        LoginFlowManager.Instance?.Login(emailAddressField.text, passwordField.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(LoginScreen))?.Login(emailAddressField.text, passwordField.text);
     }
 
     public void ShowErrorMessage(string errorText)

@@ -32,10 +32,10 @@ public sealed class PasswordResetScreen : Component
             return;
         }
         DisablePasswordPopup();
-        LoginFlowManager.Instance?.ResetPassword(passwordField.text, confirmationCode.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(PasswordResetScreen))?.ResetPassword(passwordField.text, confirmationCode.text);
     }
 
-    public void ResendConfirmationCode() => LoginFlowManager.Instance?.ResendConfirmationCode();
+    public void ResendConfirmationCode() => Wiring.Need(LoginFlowManager.Instance, nameof(PasswordResetScreen))?.ResendConfirmationCode();
 
     public void ShowErrorMessage(string error)
     {

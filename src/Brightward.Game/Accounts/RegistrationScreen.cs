@@ -43,7 +43,7 @@ public sealed class RegistrationScreen : Component
             ShowErrorMessage(ConsentRequiredMessage);
             return;
         }
-        LoginFlowManager.Instance?.Register(emailAddress.text, passwordField.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(RegistrationScreen))?.Register(emailAddress.text, passwordField.text);
     }
 
     public void ShowErrorMessage(string error)

@@ -122,7 +122,7 @@ public sealed partial class LevelUpController : Component
     public void ChangeGameMode(GameMode newGameMode, int turns)
     {
         if (newGameMode != GameMode.Phase2) return;
-        long rounds = Math.Max(GameManager.Instance?.numRounds ?? 1, 1);
+        long rounds = Math.Max(Wiring.Need(GameManager.Instance, nameof(LevelUpController))?.numRounds ?? 1, 1);
         // floor(difficulty / rounds * max) in exact integer arithmetic: both factors are whole and not negative.
         long mapped = (long)difficulty * maxPhase2Difficulty;
         long scaled = mapped >= 0 ? mapped / rounds : -((-mapped + rounds - 1) / rounds);

@@ -19,11 +19,14 @@ public sealed partial class HomeScreenController : Component
         private set => GameProcess.Current.instances.home = value;
     }
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Play State => GameProcess.Current.play;
+
     /// <summary>
     /// The study arm: process-wide, <c>GameOnly</c> when the process starts, set by the study-arm fetch or the
     /// debug configuration, never stored.
     /// </summary>
-    public static ExperimentMode experimentMode { get => GameProcess.Current.play.experimentMode; set => GameProcess.Current.play.experimentMode = value; }
+    public static ExperimentMode experimentMode { get => State.experimentMode; set => State.experimentMode = value; }
 
     // Scene references.
     public SceneObject? levelMeter;
@@ -105,7 +108,7 @@ public sealed partial class HomeScreenController : Component
         Start();
     }
 
-    void ShowOrHideConfigMenuButton() => configButton?.SetActive(DebugManager.Instance?.IsDebugUser() ?? false);
+    void ShowOrHideConfigMenuButton() => configButton?.SetActive(Wiring.Need(DebugManager.Instance, nameof(HomeScreenController))?.IsDebugUser() ?? false);
 
     static void SetText(Text? text, string value)
     {

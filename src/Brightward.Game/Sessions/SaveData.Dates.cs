@@ -17,7 +17,7 @@ public static partial class SaveData
     /// Where the date writers get today's trusted UTC date. The weekly plan points it at its web-checked date;
     /// until then (and headless) it is the device clock's UTC date.
     /// </summary>
-    public static Func<DateTime> trustedDateSource { get => GameProcess.Current.saved.trustedDateSource; set => GameProcess.Current.saved.trustedDateSource = value; }
+    public static Func<DateTime> trustedDateSource { get => State.trustedDateSource; set => State.trustedDateSource = value; }
 
     internal static DateTime DeviceUtcDate() => Platform.clock.UtcNow.Date;
 

@@ -98,7 +98,7 @@ public sealed partial class SoundManager : Component
 
     void PlaySlideSound(Vector2 location)
     {
-        if (GameManager.Instance?.curGameMode == GameMode.Phase1) return;
+        if (Wiring.Need(GameManager.Instance, nameof(SoundManager))?.curGameMode == GameMode.Phase1) return;
         PlaySound(slidingSounds, 1f, Rng.Range(1f - modulationRange, 1f + modulationRange));
     }
 

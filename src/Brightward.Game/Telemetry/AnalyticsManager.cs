@@ -171,7 +171,7 @@ public sealed partial class AnalyticsManager : Component
         }
         int points = curTurnScore;
         curTurnScore = 0;
-        int turnNum = GameManager.Instance?.roundsPlayed ?? 0;
+        int turnNum = Wiring.Need(GameManager.Instance, nameof(AnalyticsManager))?.roundsPlayed ?? 0;
         DelayPostEvent("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId);
     }
 
@@ -199,7 +199,7 @@ public sealed partial class AnalyticsManager : Component
 
     void OnTurnStart(float ignored)
     {
-        int played = GameManager.Instance?.roundsPlayed ?? 0;
+        int played = Wiring.Need(GameManager.Instance, nameof(AnalyticsManager))?.roundsPlayed ?? 0;
         turnId = played.ToString(CultureInfo.InvariantCulture) + Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
         DelayPostEvent("turnstart", true, CurrentModeIsPhaseTwo, false, -1, -1, -1, turnId);
     }
