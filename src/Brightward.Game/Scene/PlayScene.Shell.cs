@@ -41,9 +41,8 @@ public static partial class PlayScene
 
     /// <summary>
     /// Builds the app shell: the sky and the play mat, the butterflies, the settings strip with the menu button,
-    /// the pause, tip and menu screens, and the debug configuration. Call it after the turn loop (its mode-change
-    /// handler must run first), the wall, and the home screen when there is one; it hands the configuration's
-    /// canvas to the home screen.
+    /// the pause, tip and menu screens, and the debug configuration. Call it after the wall and the home screen
+    /// when there is one; it hands the configuration's canvas to the home screen.
     /// </summary>
     public static void BuildShell(Engine.Scene scene, Refs refs, GameMode mode)
     {

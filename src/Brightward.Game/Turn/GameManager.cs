@@ -108,7 +108,8 @@ public sealed partial class GameManager : Component
     protected override void OnEnabled()
     {
         PuckTouchedEvent.Instance.Subscribe(this, StopAutoAdvanceTimer);
-        GameModeChangedEvent.Instance.Subscribe(this, ChangeGameMode);
+        // The others read the mode and the turns this sets when they hear the same change.
+        GameModeChangedEvent.Instance.Subscribe(this, ChangeGameMode, HandlerOrder.First);
     }
 
     protected override void OnDisabled()
