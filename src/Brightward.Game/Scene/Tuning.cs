@@ -162,6 +162,36 @@ public static class Tuning
     /// <summary>Highest centre of a rising medallion: the whole medallion stays in the free band below the head-up strip.</summary>
     public const float medallionRiseCeiling = fieldBandTop - medallionSize / 2 - 0.02f;
 
+    // ---- shell ----
+
+    /// <summary>Seconds without a response, from the moment the response opens, before play pauses itself.</summary>
+    public const float pauseThreshold = 6f;
+
+    /// <summary>Ended turns between two tips.</summary>
+    public const int turnsBeforeShow = 3;
+
+    /// <summary>Open the configuration at start-up instead of the home screen; never in a released build.</summary>
+    public const bool configTestMode = false;
+
+    /// <summary>Hue, saturation and value that tint the neutral sky picture by day and by night.</summary>
+    public static readonly Vector3 dayHSV = new(0.54f, 0.33f, 1.0f), nightHSV = new(0.67f, 0.55f, 0.45f);
+
+    /// <summary>The puck phase's mat fills the play area exactly: the wall is its only frame.</summary>
+    public const float phase2MatWidthMultiplier = 1f, phase2MatHeightMultiplier = 1f;
+
+    /// <summary>The settings strip's icons: coral in the tap phase, indigo in the puck phases.</summary>
+    public static readonly Color phase1StripColor = Color.FromHex("#FF5A6E"), phase2StripColor = Color.FromHex("#4A55B0");
+
+    /// <summary>
+    /// The butterflies of a celebration: how many, seconds of a flight (slow enough that its first second, all
+    /// of it that shows, stays below the results panel), seconds between two, and the wings' beat.
+    /// </summary>
+    public const int numButterflies = 5;
+    public const float butterflyTravelTime = 4f, gapBetweenButterflies = 0.15f, butterflyOscillationScalar = 18f;
+
+    /// <summary>Where the butterflies set off: the bottom left corner of the field.</summary>
+    public static readonly Vector3 butterflyStart = new(topLeftCorner.X + 0.4f, botRightCorner.Y + 0.3f, 0);
+
     // ---- colours ----
 
     /// <summary>The calm day sky behind the field.</summary>

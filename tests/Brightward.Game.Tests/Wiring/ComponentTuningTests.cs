@@ -6,6 +6,7 @@ using Brightward.Game.Pieces;
 using Brightward.Game.Progression;
 using Brightward.Game.Scene;
 using Brightward.Game.Sessions;
+using Brightward.Game.Shell;
 using Brightward.Game.Turn;
 
 namespace Brightward.Game.Tests.Wiring;
@@ -75,6 +76,14 @@ public sealed class ComponentTuningTests : IDisposable
         (r => r.puck!.GetComponentInChildren<AimingLineMasker>(includeInactive: true)!, new[] { "maxWidgetYScale", "widgetAppearanceSpeed", "lineLength" }),
         (r => r.puck!.wallHitMedallion!.GetComponent<PickUpMedallion>()!, new[] { "collectAnimationTime", "verticalDistance", "riseCeiling" }),
         (r => r.gameManager.sceneObject.scene!.Find("ScorePopUps")!.GetComponent<ScoreFactoryController>()!, new[] { "minBounds", "maxBounds", "popUpBounds" }),
+        (r => Find<PauseController>(r), new[] { "pauseThreshold" }),
+        (r => Find<InstructionsController>(r), new[] { "turnsBeforeShow" }),
+        (r => Find<BackgroundController>(r), new[] { "dayHSV", "nightHSV" }),
+        (r => Find<PlaymatController>(r), new[] { "phase2WidthMultiplier", "phase2HeightMultiplier" }),
+        (r => Find<SettingsController>(r), new[] { "phase1Color", "phase2Color" }),
+        (r => Find<ConfigController>(r), new[] { "testMode" }),
+        (r => Find<ButterflyEffect>(r), new[] { "numButterflies", "travelTime", "gapBetweenButterflies" }),
+        (r => Find<CelebrationController>(r), new[] { "butterflyStart" }),
     };
 
     [Fact]
@@ -100,6 +109,9 @@ public sealed class ComponentTuningTests : IDisposable
         }
         Assert.Empty(differing);
     }
+
+    static object Find<T>(PlayScene.Refs r) where T : class =>
+        r.gameManager.sceneObject.scene!.FindComponent<T>(includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the scene");
 
     static bool Same(object? a, object? b) =>
         a is IEnumerable x && b is IEnumerable y && a is not string ? x.Cast<object>().SequenceEqual(y.Cast<object>()) : Equals(a, b);
