@@ -8,7 +8,8 @@ public enum HandlerOrder
     /// <summary>
     /// Ahead of every ordinary handler, however late it subscribed: for the handler that changes the state the
     /// others read (the turn loop's mode change sets the mode and the turns that the views and the study events
-    /// read when they hear the same change).
+    /// read when they hear the same change), or one that must see an event before the game acts on it (the
+    /// simulator's turn record).
     /// </summary>
     First = -1,
 
