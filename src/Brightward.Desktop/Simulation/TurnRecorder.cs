@@ -35,13 +35,18 @@ public sealed class TurnRecorder
 
     readonly List<TurnRecord> toLog = new();
 
+    /// <summary>
+    /// Subscribes ahead of the game's own handlers: a turn's start is read before the level controller changes
+    /// the difficulty and before the study events make the turn's id, and a turn's end is written before the
+    /// game stores it.
+    /// </summary>
     public void Attach()
     {
-        NewTurnStartedEvent.Instance.Subscribe(this, OnTurnStarted);
-        TurnEndedEvent.Instance.Subscribe(this, OnTurnEnded);
-        GameEndedEvent.Instance.Subscribe(this, OnGameEnded);
-        RecordReactionTimeEvent.Instance.Subscribe(this, OnReactionTime);
-        ScoreEvent.Instance.Subscribe(this, OnScore);
+        NewTurnStartedEvent.Instance.Subscribe(this, OnTurnStarted, HandlerOrder.First);
+        TurnEndedEvent.Instance.Subscribe(this, OnTurnEnded, HandlerOrder.First);
+        GameEndedEvent.Instance.Subscribe(this, OnGameEnded, HandlerOrder.First);
+        RecordReactionTimeEvent.Instance.Subscribe(this, OnReactionTime, HandlerOrder.First);
+        ScoreEvent.Instance.Subscribe(this, OnScore, HandlerOrder.First);
     }
 
     public static string ArmWord(ExperimentMode mode) => AnalyticsManager.StringOfExperimentMode(mode);
@@ -70,6 +75,8 @@ public sealed class TurnRecorder
     /// </summary>
     public void AfterFrame()
     {
+        // An observer of the game: between starts of the game's process there is no analytics instance, and a turn
+        // recorded then keeps no id (the game's own pieces need theirs and say so when it is missing).
         if (current is { turnId: null } t) t.turnId = AnalyticsManager.Instance?.turnId;
         if (toLog.Count == 0) return;
         foreach (var r in toLog) r.turnId ??= AnalyticsManager.Instance?.turnId;
@@ -105,6 +112,7 @@ public sealed class TurnRecorder
         t.turnId ??= AnalyticsManager.Instance?.turnId;
         t.ended = true;
         t.autoAdvanced = didAutoAdvance;
+        // Read as an observer, like the turn id above: a scene without these pieces records zeros.
         t.difficultyAfter = LevelUpController.Instance?.difficulty ?? 0;
         var m = GameManager.Instance?.medallionController;
         if (t.phase == nameof(GameMode.Phase1) && m != null)

@@ -2,19 +2,38 @@ using Brightward.Engine;
 
 namespace Brightward.Game.Events;
 
+/// <summary>Where a handler runs among the handlers of its event.</summary>
+public enum HandlerOrder
+{
+    /// <summary>
+    /// Ahead of every ordinary handler, however late it subscribed: for the handler that changes the state the
+    /// others read (the turn loop's mode change sets the mode and the turns that the views and the study events
+    /// read when they hear the same change), or one that must see an event before the game acts on it (the
+    /// simulator's turn record).
+    /// </summary>
+    First = -1,
+
+    /// <summary>After the first ones, in subscription order.</summary>
+    Normal = 0,
+}
+
 /// <summary>
-/// A process-wide multicast event: an ordered list of (subscriber, handler) pairs. Raising calls every
-/// handler in subscription order on the caller's thread; a subscriber that has been destroyed is skipped.
+/// A multicast event, one instance per process (see GameProcess): an ordered list of (subscriber, handler) pairs.
+/// Raising calls every handler on the caller's thread, those of <see cref="HandlerOrder.First"/> ahead of the
+/// others and each group in subscription order; a subscriber that has been destroyed is skipped.
 /// </summary>
 public abstract class BusEvent<THandler> : BusEventBase where THandler : Delegate
 {
-    readonly List<(object subscriber, THandler handler)> subscriptions = new();
+    readonly List<(object subscriber, THandler handler, HandlerOrder order)> subscriptions = new();
 
-    protected override void Clear() => subscriptions.Clear();
+    public override int SubscriberCount => subscriptions.Count;
 
-    public int SubscriberCount => subscriptions.Count;
-
-    public void Subscribe(object subscriber, THandler handler) => subscriptions.Add((subscriber, handler));
+    /// <summary>Adds the pair behind every subscription of the same or an earlier order.</summary>
+    public void Subscribe(object subscriber, THandler handler, HandlerOrder order = HandlerOrder.Normal)
+    {
+        int at = subscriptions.FindLastIndex(s => s.order <= order) + 1;
+        subscriptions.Insert(at, (subscriber, handler, order));
+    }
 
     /// <summary>Removes the subscription with the same subscriber and handler; nothing when there is none.</summary>
     public void Unsubscribe(object subscriber, THandler handler)
@@ -35,7 +54,7 @@ public abstract class BusEvent<THandler> : BusEventBase where THandler : Delegat
         if (subscriptions.Count == 0) return;
         // Handlers may subscribe and unsubscribe others while the raise runs: work on a snapshot.
         var snapshot = subscriptions.ToArray();
-        foreach (var (subscriber, handler) in snapshot)
+        foreach (var (subscriber, handler, _) in snapshot)
         {
             if (subscriber is IDestroyable d && d.IsDestroyed) continue;
             call(handler);
@@ -43,29 +62,8 @@ public abstract class BusEvent<THandler> : BusEventBase where THandler : Delegat
     }
 }
 
-/// <summary>Keeps every event instance so that tests can start from a clean process state.</summary>
+/// <summary>What every event has, whatever its handler type.</summary>
 public abstract class BusEventBase
 {
-    static readonly List<BusEventBase> all = new();
-
-    protected BusEventBase() { lock (all) all.Add(this); }
-
-    protected abstract void Clear();
-
-    internal static void ClearAll() { lock (all) foreach (var e in all) e.Clear(); }
-}
-
-/// <summary>Resets the process-wide subscriptions of all events.</summary>
-public static class EventBus
-{
-    public static void ResetAll()
-    {
-        // Touch every instance so each is registered, then clear them all.
-        _ = GameModeChangedEvent.Instance; _ = NewTurnStartedEvent.Instance; _ = PuckTouchedEvent.Instance;
-        _ = RecordReactionTimeEvent.Instance; _ = ScoreEvent.Instance; _ = TurnEndedEvent.Instance;
-        _ = GameEndedEvent.Instance; _ = LevelUpEvent.Instance; _ = LoadLevelEvent.Instance;
-        _ = LoginSuccessEvent.Instance; _ = PushNotificationsRequestEvent.Instance; _ = PhasePauseEvent.Instance;
-        _ = PhaseUnpauseEvent.Instance; _ = TipShowEvent.Instance; _ = TipHideEvent.Instance;
-        BusEventBase.ClearAll();
-    }
+    public abstract int SubscriberCount { get; }
 }

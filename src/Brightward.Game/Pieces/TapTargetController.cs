@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -12,13 +13,13 @@ namespace Brightward.Game.Pieces;
 public sealed class TapTargetController : Component
 {
     /// <summary>Seconds from the live tap to the end of the turn.</summary>
-    public float medallionCollectionTime = 2.5f;
+    public float medallionCollectionTime = Tuning.medallionCollectionTime;
 
     /// <summary>A tap counts when it lands closer than this to the centre, world units.</summary>
-    public float tapRadius = 0.6f;
+    public float tapRadius = Tuning.tapRadius;
 
     /// <summary>The full speed bonus in medallions.</summary>
-    public int reactionBonus = 3;
+    public int reactionBonus = Tuning.reactionBonus;
 
     /// <summary>The target is live and waiting for its tap.</summary>
     public bool interactable;
@@ -36,6 +37,7 @@ public sealed class TapTargetController : Component
 
     protected override void OnEnabled()
     {
+        Wiring.Need(GameManager.Instance, nameof(TapTargetController));
         PuckTouchedEvent.Instance.Subscribe(this, ScoreReactionBonus);
         TurnEndedEvent.Instance.Subscribe(this, TurnEndCleanup);
         // The last turn of a phase ends with the game-end event instead: the target must not stay under the results.
@@ -90,14 +92,14 @@ public sealed class TapTargetController : Component
         collectionTimer = StartRoutine(CollectionTimer());
         PuckTouchedEvent.Instance.Raise(new Vector2(touchPosition.X, touchPosition.Y));
         interactable = false;
-        GameManager.Instance?.ClockReactionTime();
+        Wiring.Need(GameManager.Instance, nameof(TapTargetController))?.ClockReactionTime();
         return true;
     }
 
     IEnumerator<Wait?> CollectionTimer()
     {
         yield return Wait.Seconds(medallionCollectionTime);
-        GameManager.Instance?.EndRound(false, false);
+        Wiring.Need(GameManager.Instance, nameof(TapTargetController))?.EndRound(false, false);
     }
 
     /// <summary>Pays the bonus of this turn once, even a bonus of 0.</summary>

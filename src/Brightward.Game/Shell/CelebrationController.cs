@@ -1,5 +1,6 @@
 using Brightward.Engine;
 using Brightward.Game.Progression;
+using Brightward.Game.Scene;
 using Brightward.Game.Turn;
 
 namespace Brightward.Game.Shell;
@@ -10,7 +11,11 @@ namespace Brightward.Game.Shell;
 /// </summary>
 public sealed class CelebrationController : Component
 {
-    public static CelebrationController? Instance { get; private set; }
+    public static CelebrationController? Instance
+    {
+        get => GameProcess.Current.instances.celebration;
+        private set => GameProcess.Current.instances.celebration = value;
+    }
 
     /// <summary>The bursts in order; each object holds particle effects on itself or its children.</summary>
     public SceneObject[] celebrations = Array.Empty<SceneObject>();
@@ -20,7 +25,7 @@ public sealed class CelebrationController : Component
 
     /// <summary>The flight of butterflies that sets off with the bursts, and where it starts (world units).</summary>
     public ButterflyEffect? butterflies;
-    public System.Numerics.Vector3 butterflyStart;
+    public System.Numerics.Vector3 butterflyStart = Tuning.butterflyStart;
 
     protected override void OnCreated()
     {

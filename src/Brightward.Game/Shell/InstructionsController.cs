@@ -2,6 +2,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -11,7 +12,7 @@ namespace Brightward.Game.Shell;
 /// </summary>
 public sealed class InstructionsController : Component
 {
-    public int turnsBeforeShow = 3;
+    public int turnsBeforeShow = Tuning.turnsBeforeShow;
     public Canvas? canvas;
     public Text? tipText;
     public string[] phase1Tips = [], phase1TipsPlacebo = [], phase2Tips = [], phase2TipsPlacebo = [];
@@ -28,7 +29,7 @@ public sealed class InstructionsController : Component
     /// <summary>Turns ended since the tips were last (re)loaded.</summary>
     public int turnCount;
 
-    static GameMode CurrentMode => GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+    static GameMode CurrentMode => Wiring.Need(GameManager.Instance, nameof(InstructionsController))?.curGameMode ?? GameMode.Phase1;
 
     protected override void OnCreated()
     {

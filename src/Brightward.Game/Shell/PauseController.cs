@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -13,7 +14,7 @@ namespace Brightward.Game.Shell;
 public sealed class PauseController : Component
 {
     /// <summary>Seconds without a response, counted from the moment the response opens.</summary>
-    public float pauseThreshold = 6f;
+    public float pauseThreshold = Tuning.pauseThreshold;
 
     public Text? tipText;
     public string phase1Tip = "", phase2Tip = "";
@@ -33,6 +34,7 @@ public sealed class PauseController : Component
 
     protected override void OnEnabled()
     {
+        Wiring.Need(GameManager.Instance, nameof(PauseController));
         NewTurnStartedEvent.Instance.Subscribe(this, CountdownToPause);
         PuckTouchedEvent.Instance.Subscribe(this, ResetPauseCounter);
         GameEndedEvent.Instance.Subscribe(this, ResetPauseCounter);
@@ -79,7 +81,7 @@ public sealed class PauseController : Component
     void UpdatePauseText()
     {
         if (tipText == null) return;
-        var mode = GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+        var mode = Wiring.Need(GameManager.Instance, nameof(PauseController))?.curGameMode ?? GameMode.Phase1;
         tipText.text = mode switch
         {
             GameMode.Phase1 => phase1Tip,

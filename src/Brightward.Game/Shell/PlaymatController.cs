@@ -3,6 +3,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Field;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -10,7 +11,7 @@ namespace Brightward.Game.Shell;
 public sealed class PlaymatController : Component
 {
     public string? phase1Mat, phase2Mat;
-    public float phase2WidthMultiplier = 1f, phase2HeightMultiplier = 1f;
+    public float phase2WidthMultiplier = Tuning.phase2MatWidthMultiplier, phase2HeightMultiplier = Tuning.phase2MatHeightMultiplier;
 
     SpriteRenderer? mat;
 
@@ -22,6 +23,7 @@ public sealed class PlaymatController : Component
 
     protected override void OnFirstRun()
     {
+        Wiring.Need(GameManager.Instance, nameof(PlaymatController));
         if (mat == null) return;
         UpdatePlayMatSize(mat);
         var centre = BorderWallController.playAreaRect.center;
@@ -38,7 +40,7 @@ public sealed class PlaymatController : Component
     void UpdatePlayMatSize(SpriteRenderer spriteRenderer)
     {
         var area = BorderWallController.playAreaRect;
-        bool phase2 = GameManager.Instance?.curGameMode == GameMode.Phase2;
+        bool phase2 = Wiring.Need(GameManager.Instance, nameof(PlaymatController))?.curGameMode == GameMode.Phase2;
         spriteRenderer.size = phase2
             ? new Vector2(area.width * phase2WidthMultiplier, area.height * phase2HeightMultiplier)
             : new Vector2(area.width, area.height);

@@ -2,6 +2,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -14,11 +15,14 @@ public sealed class SettingsController : Component
     public const string SoundOnKey = "soundon";
     public const string HapticsOnKey = "hapticson";
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Play State => GameProcess.Current.play;
+
     /// <summary>Sound is on; true at process start, then as stored.</summary>
-    public static bool soundOn = true;
+    public static bool soundOn { get => State.soundOn; set => State.soundOn = value; }
 
     /// <summary>Haptics are on; true at process start, then as stored. The callers of the vibration check it.</summary>
-    public static bool hapticsOn = true;
+    public static bool hapticsOn { get => State.hapticsOn; set => State.hapticsOn = value; }
 
     public Image? soundImage, hapticsImage, quitImage;
 
@@ -28,7 +32,7 @@ public sealed class SettingsController : Component
     /// <summary>The quit button's object (its backing and the part that takes presses), shown with the quit image.</summary>
     public SceneObject? quitButton;
     public string? soundOnSprite, soundOffSprite, hapticsOnSprite, hapticsOffSprite;
-    public Color phase1Color = Color.white, phase2Color = Color.white;
+    public Color phase1Color = Tuning.phase1StripColor, phase2Color = Tuning.phase2StripColor;
 
     static IPreferences Prefs => Platform.preferences;
 
@@ -75,7 +79,7 @@ public sealed class SettingsController : Component
     public void QuitButtonHit()
     {
         if (quitImage != null && !quitImage.enabled) return;
-        GameManager.Instance?.ResetGame();
+        Wiring.Need(GameManager.Instance, nameof(SettingsController))?.ResetGame();
     }
 
     static void SetOutputVolume()
@@ -96,6 +100,8 @@ public sealed class SettingsController : Component
 
     void OnLogin()
     {
+        // Optional: the debug rights come with the home screen; a field opened straight away (direct play) has no
+        // debug user.
         bool debugUser = DebugManager.Instance?.IsDebugUser() ?? false;
         if (quitImage != null) quitImage.enabled = debugUser;
         // A hidden quit must not take presses either.

@@ -1,6 +1,7 @@
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Turn;
 
@@ -10,11 +11,14 @@ namespace Brightward.Game.Turn;
 /// </summary>
 public sealed class ReactionTimeTracker : Component
 {
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Play State => GameProcess.Current.play;
+
     /// <summary>The current quick-reaction threshold in seconds, read by the bonus countdowns.</summary>
-    public static float reactionTimeThreshold = SaveData.DefaultMedianReactionTime;
+    public static float reactionTimeThreshold { get => State.reactionTimeThreshold; set => State.reactionTimeThreshold = value; }
 
     /// <summary>Times this run must record before its own median replaces the stored one (at least 1).</summary>
-    public int baselineMeasurementCount = 5;
+    public int baselineMeasurementCount = Tuning.baselineMeasurementCount;
 
     /// <summary>Every reaction time recorded since the scene was loaded, in order of recording.</summary>
     public List<float> previousReactions = new();
