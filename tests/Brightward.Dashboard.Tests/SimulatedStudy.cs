@@ -48,11 +48,11 @@ public sealed class SimulatedStudy
     public static readonly TimeSpan LateBy = TimeSpan.FromDays(2);
 
     private readonly DevServicesHost host;
-    private readonly ManualClock clock;
+    private readonly ManualTimeProvider clock;
     private readonly HttpClient http;
     private readonly Random random = new(20261214);
 
-    public SimulatedStudy(DevServicesHost host, ManualClock clock)
+    public SimulatedStudy(DevServicesHost host, ManualTimeProvider clock)
     {
         this.host = host;
         this.clock = clock;

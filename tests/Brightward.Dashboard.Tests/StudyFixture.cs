@@ -36,7 +36,7 @@ public class StudyFixture : IAsyncLifetime
     private IPlaywright? playwright;
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("dashboard-tests-").FullName;
-    public ManualClock Clock { get; } = new(SimulatedStudy.Monday);
+    public ManualTimeProvider Clock { get; } = new(SimulatedStudy.Monday);
     public DevServicesHost Host { get; private set; } = null!;
     public SimulatedStudy Study { get; private set; } = null!;
     public IBrowser Browser { get; private set; } = null!;

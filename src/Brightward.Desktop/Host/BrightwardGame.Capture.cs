@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -11,7 +12,7 @@ public sealed partial class BrightwardGame
         framesDrawn++;
         if (framesDrawn == 1)
         {
-            Log.Info($"Window ready: {box.width}x{box.height} at scale {box.scale:0.###}");
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Window ready: {box.width}x{box.height} at scale {box.scale:0.###}"));
             StartupTimeline.ReportFirstFrame();
         }
         string? capture = null;

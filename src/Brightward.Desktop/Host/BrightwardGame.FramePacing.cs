@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Desktop.Host;
@@ -27,7 +28,7 @@ public sealed partial class BrightwardGame
         Window.KeyUp += (_, _) => inputSinceLastFrame = true;
         Window.ClientSizeChanged += (_, _) => inputSinceLastFrame = true;
         Activated += (_, _) => inputSinceLastFrame = true;
-        Exiting += (_, _) => Log.Info($"Frames drawn: {pacing.framesDrawn}, left out as unchanged: {pacing.framesSkipped}");
+        Exiting += (_, _) => Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames drawn: {pacing.framesDrawn}, left out as unchanged: {pacing.framesSkipped}"));
     }
 
     /// <summary>The interface covers the play field with an opaque picture or colour: drawing the field is wasted.</summary>

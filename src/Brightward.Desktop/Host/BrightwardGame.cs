@@ -7,6 +7,7 @@ using Microsoft.Xna.Framework.Input;
 using Myra;
 using XColor = Microsoft.Xna.Framework.Color;
 using XGameTime = Microsoft.Xna.Framework.GameTime;
+using System.Globalization;
 
 namespace Brightward.Desktop.Host;
 
@@ -15,6 +16,7 @@ namespace Brightward.Desktop.Host;
 /// steps the engine by the frame's delta and mirrors the sound. Each Draw draws the play field and the user
 /// interface into a 9:16 frame at the window's pixel size and places it between neutral bars.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Released in UnloadContent, where MonoGame releases graphics resources; the device manager by Game.Dispose")]
 public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
 {
     /// <summary>1/60 s in whole ticks (166,667), as MonoGame's own fixed step.</summary>
@@ -327,7 +329,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             frames++;
             Thread.Sleep(5);
         }
-        Log.Info($"Closed after {frames} more frames for the study events ({(busyAtClose() ? "some still queued: they go at the next start" : "all sent")})");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Closed after {frames} more frames for the study events ({(busyAtClose() ? "some still queued: they go at the next start" : "all sent")})"));
     }
 
     protected override void UnloadContent()

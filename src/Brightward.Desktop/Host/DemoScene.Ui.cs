@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 
@@ -139,10 +140,10 @@ public static partial class DemoScene
             if (input == null || result == null) return;
             unlocks++;
             int n = input.text.Length;
-            result.text = n == 0 ? "Type a password first." : $"Unlocked with {n} characters";
+            result.text = n == 0 ? "Type a password first." : string.Create(CultureInfo.InvariantCulture, $"Unlocked with {n} characters");
             result.color = n == 0 ? Accent : Color.FromHex("#2E9E6A");
             chime?.Play();
-            Log.Info($"Demo: unlock pressed with {n} characters typed");
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Demo: unlock pressed with {n} characters typed"));
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 
@@ -96,7 +97,7 @@ public static partial class DemoScene
 
         var coins = new List<SceneObject>();
         for (int i = 0; i < 3; i++)
-            coins.Add(Sprite(scene, $"Medallion {i + 1}", "medallion", new Vector2(-1.55f + 1.55f * i, -0.6f), new Vector2(0.72f, 0.72f), 15));
+            coins.Add(Sprite(scene, string.Create(CultureInfo.InvariantCulture, $"Medallion {i + 1}"), "medallion", new Vector2(-1.55f + 1.55f * i, -0.6f), new Vector2(0.72f, 0.72f), 15));
 
         // A coin-shaped window onto the night: the star field shows only inside the mask.
         var mask = scene.CreateObject("Star window");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
@@ -69,7 +70,7 @@ public sealed class PictureCache : IDisposable
         if (src == null) return null;
         w = Math.Clamp(w, 1, MaxSide); h = Math.Clamp(h, 1, MaxSide);
         int q = (int)MathF.Round(Math.Clamp(fill, 0f, 1f) * 720f);
-        var key = $"{name}|{w}|{h}|{q}|{clockwise}";
+        var key = string.Create(CultureInfo.InvariantCulture, $"{name}|{w}|{h}|{q}|{clockwise}");
         if (radial.TryGetValue(owner, out var cached) && cached.key == key) return cached.tex;
         cached.tex?.Dispose();
         var tex = new Texture2D(device, w, h, false, SurfaceFormat.Color);
@@ -83,7 +84,7 @@ public sealed class PictureCache : IDisposable
     {
         w = Math.Clamp(w, 1, MaxSide); h = Math.Clamp(h, 1, MaxSide);
         int q = (int)MathF.Round(Math.Clamp(fill, 0f, 1f) * 720f);
-        var key = $"shape|{w}|{h}|{cornerRadius:0.#}|{q}|{clockwise}";
+        var key = string.Create(CultureInfo.InvariantCulture, $"shape|{w}|{h}|{cornerRadius:0.#}|{q}|{clockwise}");
         if (radial.TryGetValue(owner, out var cached) && cached.key == key) return cached.tex;
         cached.tex?.Dispose();
         using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));

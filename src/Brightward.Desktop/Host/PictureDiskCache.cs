@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Brightward.Engine;
 
@@ -73,7 +74,7 @@ public sealed class PictureDiskCache(string folder)
         try
         {
             Directory.CreateDirectory(folder);
-            var temp = entry + "." + Environment.ProcessId + ".part";
+            var temp = entry + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".part";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, entry, overwrite: true);
         }
@@ -86,7 +87,7 @@ public sealed class PictureDiskCache(string folder)
     string? EntryPath(string sourcePath, int w, int h)
     {
         var hash = Hash(sourcePath);
-        return hash == null ? null : Path.Combine(folder, $"{hash}-{w}x{h}.rgba");
+        return hash == null ? null : Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{hash}-{w}x{h}.rgba"));
     }
 
     string? Hash(string sourcePath)

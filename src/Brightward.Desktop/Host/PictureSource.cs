@@ -9,6 +9,7 @@ namespace Brightward.Desktop.Host;
 public sealed class PictureSource : IDisposable
 {
     Svg.Skia.SKSvg? svg;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "The SVG document owns its picture and releases it with itself")]
     SKPicture? picture;
     readonly SKImage? image;
     // An SVG whose size came from the disk cache is parsed only when it has to be rasterised after all.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Desktop.Host;
@@ -32,6 +33,6 @@ public static class StartupTimeline
         if (reported) return;
         reported = true;
         Mark("first frame drawn");
-        lock (marks) Log.Info("Start-up: " + string.Join(", ", marks.Select(m => $"{m.what} {m.ms:0} ms")));
+        lock (marks) Log.Info("Start-up: " + string.Join(", ", marks.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.what} {m.ms:0} ms"))));
     }
 }

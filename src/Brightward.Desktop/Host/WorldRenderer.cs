@@ -212,5 +212,6 @@ public sealed partial class WorldRenderer : IDisposable
         batch.Dispose();
         alphaTest.Dispose();
         Additive.Dispose();
+        noColour.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Brightward.Engine;
 using Microsoft.Extensions.Configuration;
@@ -80,7 +81,7 @@ public static class DesktopConfiguration
         catch (JsonException e)
         {
             long line = (e.LineNumber ?? 0) + 1, position = (e.BytePositionInLine ?? 0) + 1;
-            return Damaged(file, $"at line {line}, position {position}");
+            return Damaged(file, string.Create(CultureInfo.InvariantCulture, $"at line {line}, position {position}"));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Desktop.Services;
@@ -167,7 +168,7 @@ public sealed partial class DesktopNotifications : INotifications, IDisposable
                 {
                     system.Replace(now.Select(e => e.fireTimeUtc).ToArray());
                     var (next, at) = now[0];
-                    Log.Info($"Reminders: the next one at {next.fireTimeLocal.ToString("g", System.Globalization.CultureInfo.CurrentCulture)} local time ({at:yyyy-MM-dd HH:mm} UTC)");
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Reminders: the next one at {next.fireTimeLocal.ToString("g", System.Globalization.CultureInfo.CurrentCulture)} local time ({at:yyyy-MM-dd HH:mm} UTC)"));
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)

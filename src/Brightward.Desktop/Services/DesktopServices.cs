@@ -56,7 +56,9 @@ public sealed class DesktopServices : IDisposable
         INotificationPresenter presenter;
         if (bus != null)
         {
+#pragma warning disable CA2000 // Installed for the whole process below.
             presenter = new DBusNotificationPresenter(bus, settings.productName, DBusNotificationPresenter.DefaultIcon(AppContext.BaseDirectory));
+#pragma warning restore CA2000
             Log.Info("Notifications: shown through the desktop notification service");
         }
         else

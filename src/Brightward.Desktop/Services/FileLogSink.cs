@@ -73,7 +73,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     FileStream Open() => new(path, FileMode.Append, FileAccess.Write, FileShare.Read);
 
-    string Numbered(int i) => Path.Combine(folder, $"brightward.{i}.log");
+    string Numbered(int i) => Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"brightward.{i}.log"));
 
     void Rotate()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.Versioning;
 using System.Text;
 using Brightward.Engine;
@@ -35,7 +36,7 @@ public sealed class KeychainStorage : IProtectedStorage
         if (code == ItemNotFound) return null;
         if (code != 0)
         {
-            Log.Warning($"Protected storage: the Keychain could not be read (security exited with {code})");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Protected storage: the Keychain could not be read (security exited with {code})"));
             return null;
         }
         try { return Encoding.UTF8.GetString(Convert.FromBase64String(output.Trim())); }
@@ -53,13 +54,13 @@ public sealed class KeychainStorage : IProtectedStorage
         // Service and account are ours (product name and a constant); quote them for the tool's own parser.
         var command = $"add-generic-password -U -s \"{Escape(service)}\" -a \"{Escape(account)}\" -X {hex}\n";
         var (code, _) = RunTool(command, "-i");
-        if (code != 0) Log.Warning($"Protected storage: the Keychain refused the secret (security exited with {code})");
+        if (code != 0) Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Protected storage: the Keychain refused the secret (security exited with {code})"));
     }
 
     public void Clear()
     {
         var (code, _) = RunTool(null, "delete-generic-password", "-s", service, "-a", account);
-        if (code != 0 && code != ItemNotFound) Log.Warning($"Protected storage: the Keychain entry could not be removed (security exited with {code})");
+        if (code != 0 && code != ItemNotFound) Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Protected storage: the Keychain entry could not be removed (security exited with {code})"));
     }
 
     static string Escape(string s) => s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);

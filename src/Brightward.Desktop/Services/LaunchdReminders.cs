@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security;
 using System.Text;
 
@@ -72,7 +73,7 @@ public sealed class LaunchdReminders : ISystemReminders
         // The agent loaded before goes first; it answers with an error when there was none.
         runner.Run("launchctl", ["bootout", domain + "/" + label]);
         var (code, output) = runner.Run("launchctl", ["bootstrap", domain, plistPath]);
-        if (code != 0) throw new InvalidOperationException($"launchctl bootstrap failed ({code}): {output}");
+        if (code != 0) throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"launchctl bootstrap failed ({code}): {output}"));
         Brightward.Engine.Log.Info($"Reminders: {fireTimesUtc.Count} handed to launchd ({label})");
     }
 

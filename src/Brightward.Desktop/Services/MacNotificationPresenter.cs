@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Desktop.Services;
@@ -28,7 +29,7 @@ public sealed class MacNotificationPresenter : INotificationPresenter
         {
             var (code, output) = runner.Run("osascript", Arguments(title, text));
             if (code == 0) return true;
-            Log.Warning($"Notifications: osascript could not show the notification ({code}): {output}");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Notifications: osascript could not show the notification ({code}): {output}"));
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Brightward.Desktop.Services;
 
@@ -19,7 +20,7 @@ public sealed class ProcessCommandRunner : ICommandRunner
         if (!p.WaitForExit((int)Timeout.TotalMilliseconds))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            throw new InvalidOperationException($"{program} did not finish within {Timeout.TotalSeconds:0} s");
+            throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"{program} did not finish within {Timeout.TotalSeconds:0} s"));
         }
         p.WaitForExit();
         return (p.ExitCode, (stdout.Result + stderr.Result).Trim());

@@ -19,11 +19,13 @@ public static class ProtectedStorageFactory
             Log.Info("Protected storage: the macOS Keychain");
             return new KeychainStorage(productName);
         }
+#pragma warning disable CA2000 // Handed to the caller: the storage lives as long as the process.
         if (SecretServiceStorage.TryOpen(sessionBusAddress ?? DBusSync.SessionAddress, productName) is { } keyring)
         {
             Log.Info("Protected storage: the desktop keyring (Secret Service)");
             return keyring;
         }
+#pragma warning restore CA2000
         var file = new EncryptedFileStorage(folder);
         Log.Info($"Protected storage: no OS credential store was found; using an encrypted file readable by this user only in {file.folder}");
         return file;

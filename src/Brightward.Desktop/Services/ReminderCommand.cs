@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Desktop.Services;
@@ -40,7 +41,9 @@ public static class ReminderCommand
             while (true)
             {
                 DateTime? next;
+#pragma warning disable CA2000 // Released by the using statement on every path; the analysis loses it in the loop.
                 using (var held = RunningLock.TryTake(settingsFolder))
+#pragma warning restore CA2000
                 {
                     if (held == null)
                     {
@@ -48,12 +51,12 @@ public static class ReminderCommand
                         return 0;
                     }
                     var file = Path.Combine(settingsFolder, DesktopNotifications.FileName);
-                    var notifications = new DesktopNotifications(file, clock, new KeepOpen(presenter))
+                    using var notifications = new DesktopNotifications(file, clock, new KeepOpen(presenter))
                     {
                         maxLateness = settings.remindersMaxLateness,
                     };
                     int shown = notifications.Poll();
-                    Log.Info($"Reminders: {shown} shown");
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Reminders: {shown} shown"));
                     next = notifications.ScheduledUtc.Select(e => (DateTime?)e.fireTimeUtc).FirstOrDefault();
                 }
                 if (!watch || next == null) return 0;

@@ -32,7 +32,9 @@ public sealed class RunningLock : IDisposable
         var until = DateTime.UtcNow + wait;
         while (true)
         {
+#pragma warning disable CA2000 // Handed to the caller, who releases the lock.
             if (TryTake(settingsFolder) is { } taken) return taken;
+#pragma warning restore CA2000
             if (DateTime.UtcNow >= until) return null;
             Thread.Sleep(50);
         }

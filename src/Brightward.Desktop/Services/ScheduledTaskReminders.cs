@@ -81,7 +81,7 @@ public sealed class ScheduledTaskReminders : ISystemReminders
         {
             // /F replaces the task registered before.
             var (code, output) = runner.Run("schtasks", ["/Create", "/F", "/TN", taskName, "/XML", xml]);
-            if (code != 0) throw new InvalidOperationException($"schtasks /Create failed ({code}): {output}");
+            if (code != 0) throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"schtasks /Create failed ({code}): {output}"));
         }
         finally { File.Delete(xml); }
         registered = true;

@@ -109,6 +109,6 @@ public sealed class SystemdReminders : ISystemReminders
     void Systemctl(params string[] args)
     {
         var (code, output) = runner.Run("systemctl", ["--user", .. args]);
-        if (code != 0) throw new InvalidOperationException($"systemctl --user {string.Join(' ', args)} failed ({code}): {output}");
+        if (code != 0) throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"systemctl --user {string.Join(' ', args)} failed ({code}): {output}"));
     }
 }

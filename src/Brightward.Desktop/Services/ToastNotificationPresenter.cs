@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Xml.Linq;
 using Brightward.Engine;
 
@@ -50,7 +51,7 @@ public sealed class ToastNotificationPresenter : INotificationPresenter
             var (code, output) = runner.Run("powershell.exe", ["-NoProfile", "-NonInteractive", "-ExecutionPolicy", "Bypass", "-Command", Script],
                 new Dictionary<string, string> { ["BRIGHTWARD_TOAST_XML"] = ToastXml(title, text, icon), ["BRIGHTWARD_TOAST_APP"] = PowerShellAppId });
             if (code == 0) return true;
-            Log.Warning($"Notifications: the toast could not be shown ({code}): {output}");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Notifications: the toast could not be shown ({code}): {output}"));
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {

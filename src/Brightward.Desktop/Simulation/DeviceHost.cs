@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Brightward.Game.Scene;
 using Brightward.Game.Telemetry;
@@ -71,7 +72,7 @@ public sealed class DeviceHost
     /// <summary>The app is closed (it goes to the background first) and the process ends; a new one starts on the same folder.</summary>
     public void Restart()
     {
-        Log.Info($"Simulation: the game's process on device {index} ends and starts again");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Simulation: the game's process on device {index} ends and starts again"));
         http.WaitIdle(TimeSpan.FromSeconds(30));
         http.Abandon();
         // The old process is gone: nothing of it runs any more (no destroy handlers, as when a phone ends an app).

@@ -92,14 +92,14 @@ public sealed class KillSeries(SimulationOptions options, IReadOnlyList<string> 
                     child.WaitForExit();
                     endedBeforeKill++;
                     longestRun = Math.Max(longestRun, watch.Elapsed.TotalSeconds);
-                    what = $"ended before its kill at {at:0.00} s";
+                    what = string.Create(CultureInfo.InvariantCulture, $"ended before its kill at {at:0.00} s");
                 }
                 else
                 {
                     child.Kill(entireProcessTree: true);
                     child.WaitForExit();
                     kills++;
-                    what = $"killed at {at:0.00} s";
+                    what = string.Create(CultureInfo.InvariantCulture, $"killed at {at:0.00} s");
                 }
             }
             else
@@ -107,7 +107,7 @@ public sealed class KillSeries(SimulationOptions options, IReadOnlyList<string> 
                 if (!child.WaitForExit(RunLimit))
                 {
                     child.Kill(entireProcessTree: true);
-                    failure = $"run {runs} did not end within {RunLimit.TotalSeconds:0} s";
+                    failure = string.Create(CultureInfo.InvariantCulture, $"run {runs} did not end within {RunLimit.TotalSeconds:0} s");
                 }
                 child.WaitForExit();
                 longestRun = Math.Max(longestRun, watch.Elapsed.TotalSeconds);
@@ -115,7 +115,7 @@ public sealed class KillSeries(SimulationOptions options, IReadOnlyList<string> 
             }
             bool killed = what.StartsWith("killed", StringComparison.Ordinal);
             if (!killed && failure == null && child.ExitCode != SimulateCommand.ExitOk)
-                failure = $"run {runs} failed with exit code {child.ExitCode}: " + Tail(Output(child));
+                failure = string.Create(CultureInfo.InvariantCulture, $"run {runs} failed with exit code {child.ExitCode}: ") + Tail(Output(child));
 
             // The durable state as the run left it: every event file seen must later be at the backend.
             var files = EventFiles(device);
@@ -125,7 +125,7 @@ public sealed class KillSeries(SimulationOptions options, IReadOnlyList<string> 
                 if (delivered.Contains(text)) resent.Add(name);
                 everStored[name] = text;
             }
-            lines.Add($"run {runs}: {(down ? "backend down" : $"answers held {delay} ms")}, {what}; {files.Count} event files on disk, {delivered.Count} documents at the backend");
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"run {runs}: {(down ? "backend down" : $"answers held {delay} ms")}, {what}; {files.Count} event files on disk, {delivered.Count} documents at the backend"));
             child.Dispose();
 
             needClean = killed || down;
@@ -152,7 +152,7 @@ public sealed class KillSeries(SimulationOptions options, IReadOnlyList<string> 
             RecordMayBeIncomplete = true,
         });
         var figures = Figures(turns, docs, everStored, resent);
-        output.WriteLine($"Kill series: {kills} kills ({endedBeforeKill} runs ended before their kill), {runs} runs, {downRuns} with the backend down");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Kill series: {kills} kills ({endedBeforeKill} runs ended before their kill), {runs} runs, {downRuns} with the backend down"));
         output.WriteLine(figures.Line);
 
         var records = File.Exists(turnLog) ? TurnRecords(File.ReadAllText(turnLog)) : [];
@@ -337,9 +337,9 @@ public sealed class KillSeries(SimulationOptions options, IReadOnlyList<string> 
 public sealed record KillFigures(int raised, int stored, int delivered, int lost, int duplicated, int resent, int filesSeen, int documents, int unrecorded)
 {
     public string Line =>
-        $"Turn events: raised {raised}, stored {stored}, delivered {delivered}, lost {lost}, duplicated at the backend {duplicated}; " +
-        $"{resent} event files seen after a run were already at the backend (resent, stored once); " +
-        $"{documents} documents at the backend in all, {filesSeen} event files seen; {unrecorded} turn events of turns begun in a killed frame";
+        string.Create(CultureInfo.InvariantCulture, $"Turn events: raised {raised}, stored {stored}, delivered {delivered}, lost {lost}, duplicated at the backend {duplicated}; ") +
+        string.Create(CultureInfo.InvariantCulture, $"{resent} event files seen after a run were already at the backend (resent, stored once); ") +
+        string.Create(CultureInfo.InvariantCulture, $"{documents} documents at the backend in all, {filesSeen} event files seen; {unrecorded} turn events of turns begun in a killed frame");
 }
 
 /// <summary>What a kill series did, for the summary.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Brightward.Desktop.Simulation;
 
@@ -44,7 +45,8 @@ public sealed class ProgressBar(TextWriter output, int totalTurns, int sessions,
     {
         double share = total > 0 ? Math.Clamp(done / (double)total, 0, 1) : 0;
         int filled = (int)Math.Round(share * Width);
-        return $"[{new string('#', filled)}{new string('-', Width - filled)}] {done}/{total} turns  session {Math.Max(session, 1)}/{sessions}"
-               + (phase.Length > 0 ? "  " + phase : "") + $"  {speed:0}x";
+        return string.Create(CultureInfo.InvariantCulture, $"[{new string('#', filled)}{new string('-', Width - filled)}] {done}/{total} turns  session {Math.Max(session, 1)}/{sessions}"
+)
+               + (phase.Length > 0 ? "  " + phase : "") + string.Create(CultureInfo.InvariantCulture, $"  {speed:0}x");
     }
 }

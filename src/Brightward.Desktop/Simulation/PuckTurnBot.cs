@@ -39,8 +39,9 @@ public sealed class PuckTurnBot : ITurnBot
 
     static float Drag(Brightward.Engine.SceneObject puck) => puck.GetComponent<Brightward.Engine.Body>()?.linearDrag ?? 0f;
 
-    public IEnumerable<Tick> PlayTurn(TurnContext c)
+    public IEnumerable<Tick> PlayTurn(TurnContext context)
     {
+        var c = context;
         var d = c.driver;
         var refs = c.refs;
         var gm = refs.gameManager;

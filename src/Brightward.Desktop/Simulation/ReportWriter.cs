@@ -66,14 +66,14 @@ public static class ReportWriter
 
         var reaction = turns.Where(t => t.reactionSeconds.HasValue)
             .Select(t => new SvgChart.Point(t.index, t.reactionSeconds!.Value, t.counted ? "#2f6db5" : "#c0392b",
-                $"turn {t.index} ({t.phase}): {t.reactionSeconds!.Value.ToString("0.000", C)} s{(t.counted ? "" : ", not counted")}"))
+                string.Create(CultureInfo.InvariantCulture, $"turn {t.index} ({t.phase}): {t.reactionSeconds!.Value.ToString("0.000", C)} s{(t.counted ? "" : ", not counted")}")))
             .ToList();
         var median = s.reactionMedian;
         var reactionSvg = SvgChart.Points("Reaction time per turn", "seconds", reaction, xMax, median,
             median.HasValue ? "median " + median.Value.ToString("0.000", C) + " s" : null, separators);
 
         var difficulty = turns.Select(t => new SvgChart.Point(t.index, t.difficultyAfter, t.autoAdvanced ? "#c0392b" : "#2f6db5",
-            $"turn {t.index} ({t.phase}): difficulty {t.difficultyAfter}{(t.autoAdvanced ? ", auto-advanced" : "")}")).ToList();
+            string.Create(CultureInfo.InvariantCulture, $"turn {t.index} ({t.phase}): difficulty {t.difficultyAfter}{(t.autoAdvanced ? ", auto-advanced" : "")}"))).ToList();
         var difficultySvg = SvgChart.Points("Difficulty per turn", "difficulty", difficulty, xMax, null, null, separators, steps: true);
 
         var types = s.eventsSentByType.Keys.Union(s.eventsStoredByType?.Keys ?? []).OrderBy(k => k, StringComparer.Ordinal)
@@ -132,7 +132,7 @@ public static class ReportWriter
         {
             var t = turns[i];
             if (i == 0 || turns[i - 1].session != t.session || turns[i - 1].phase != t.phase)
-                yield return (t.index - 0.5, $"s{t.session} {t.phase}");
+                yield return (t.index - 0.5, string.Create(CultureInfo.InvariantCulture, $"s{t.session} {t.phase}"));
         }
     }
 

@@ -114,12 +114,15 @@ public static class SimulateCommand
                 return installed;
             }
 
+            // Both are released in the finally below, or handed to the run that ends them with the device.
+#pragma warning disable CA2000
             services = Install(new DesktopSettings(config).dataFolder);
             var settings = services.settings;
             string? localBase = null;
             if (settings.isEmbedded)
             {
                 embedded = EmbeddedServices.StartAsync(config, settings.dataFolder).GetAwaiter().GetResult();
+#pragma warning restore CA2000
                 Platform.setting = SimulatorSettings(embedded.Overlay(config, Platform.setting));
                 localBase = embedded.baseAddress;
             }

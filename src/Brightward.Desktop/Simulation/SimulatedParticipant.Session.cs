@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Brightward.Game;
 using Brightward.Game.Sessions;
@@ -20,7 +21,7 @@ public sealed partial class SimulatedParticipant
     {
         var home = HomeScreenController.Instance ?? throw new SimulationException("The scene has no home screen.");
         foreach (var t in driver.WaitUntil(() => home.playButton?.activeInHierarchy == true, 10,
-                     $"the home screen to offer session {number} ({HomeText(home)})")) yield return t;
+                     string.Create(CultureInfo.InvariantCulture, $"the home screen to offer session {number} ({HomeText(home)})"))) yield return t;
 
         int turnsBefore = recorder.Turns.Count;
         var date = deviceClock.UtcNow.Date;
@@ -94,7 +95,7 @@ public sealed partial class SimulatedParticipant
     IEnumerable<Tick> QuitAndResume(SimulatedPerson person)
     {
         quits++;
-        Log.Info($"Simulation: the participant closes the app after {context.refs.gameManager.roundsPlayed} turns of {context.refs.gameManager.curGameMode}");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Simulation: the participant closes the app after {context.refs.gameManager.roundsPlayed} turns of {context.refs.gameManager.curGameMode}"));
         foreach (var t in driver.WaitSeconds(dice.NextDouble())) yield return t;
         foreach (var t in RestartApp()) yield return t;
         deviceClock.Advance(TimeSpan.FromMinutes(MinutesAwayAfterQuit));
@@ -145,7 +146,7 @@ public sealed partial class SimulatedParticipant
                 yield return t;
             // Someone else's sign-in is left for the sign-in step; the next session must be offered to whoever plays.
             if (!SignedIn || HomeScreenController.Instance?.playButton?.activeInHierarchy == true) yield break;
-            Log.Info($"Simulation: no session offered on {deviceClock.UtcNow:yyyy-MM-dd} ({HomeText(HomeScreenController.Instance!)})");
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Simulation: no session offered on {deviceClock.UtcNow:yyyy-MM-dd} ({HomeText(HomeScreenController.Instance!)})"));
         }
         throw new SimulationException($"The home screen offered no session in {MaxDaysToWait} days.");
     }

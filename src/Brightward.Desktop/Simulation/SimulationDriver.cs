@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Accounts;
@@ -98,7 +99,7 @@ public sealed class SimulationDriver
         while (!condition())
         {
             if (simulatedSeconds > until)
-                throw new SimulationException($"Gave up waiting for {what()} after {seconds:0.#} simulated seconds.");
+                throw new SimulationException(string.Create(CultureInfo.InvariantCulture, $"Gave up waiting for {what()} after {seconds:0.#} simulated seconds."));
             yield return Tick.Frame;
         }
     }

@@ -189,7 +189,7 @@ public sealed record SimulationOptions
         var text = Text(s[key]);
         if (text == null) return fallback;
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
-            throw new ArgumentException($"{Section}:{key} must be a whole number from {min} to {max}, not \"{text}\".");
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{Section}:{key} must be a whole number from {min} to {max}, not \"{text}\"."));
         return v;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Brightward.Game.Scene;
 using Brightward.Game.Telemetry;
@@ -68,7 +69,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    failure = (options.participants > 1 ? $"participant {k}: " : "") + (e is SimulationException ? e.Message : $"{e.GetType().Name}: {e.Message}");
+                    failure = (options.participants > 1 ? string.Create(CultureInfo.InvariantCulture, $"participant {k}: ") : "") + (e is SimulationException ? e.Message : $"{e.GetType().Name}: {e.Message}");
                     if (e is not SimulationException) Log.Error("Simulation: " + e);
                     // What the game has queued still goes out, so the backend's numbers match the turns played.
                     try { d.Run(overlays.Around(participant.LetEventsGoOut())); }

@@ -101,7 +101,7 @@ public sealed record SimulationSummary
     /// <summary>Difficulty per session and phase: where it started and each change after a turn.</summary>
     public IEnumerable<(string label, string path)> DifficultyPaths() =>
         turns.GroupBy(t => (t.session, t.phase))
-            .Select(g => ($"session {g.Key.session} {g.Key.phase}",
+            .Select(g => (string.Create(CultureInfo.InvariantCulture, $"session {g.Key.session} {g.Key.phase}"),
                 Path(g.Take(1).Select(t => t.difficultyBefore).Concat(g.Where(t => t.ended).Select(t => t.difficultyAfter)))));
 
     public string LevelPath() => Path(turns.Select(t => t.level));
@@ -115,46 +115,50 @@ public sealed record SimulationSummary
         Line(failure == null ? "Simulation finished." : "Simulation stopped: " + failure);
         Line($"  Participant:   {userId} ({signInPath}{(email.Length > 0 ? ", " + email : "")}), services {services}");
         foreach (var p in participants.Skip(1))
-            Line($"                 {p.userId} ({p.label} on device {p.device}, {p.signInPath}{(p.arm != null ? ", arm " + p.arm : "")})");
-        Line(seedGiven ? $"  Seed:          {seed}" : $"  Seed:          {seed} (drawn for this run; repeat it with --seed {seed})");
+            Line(string.Create(CultureInfo.InvariantCulture, $"                 {p.userId} ({p.label} on device {p.device}, {p.signInPath}{(p.arm != null ? ", arm " + p.arm : "")})"));
+        Line(seedGiven ? string.Create(CultureInfo.InvariantCulture, $"  Seed:          {seed}") : string.Create(CultureInfo.InvariantCulture, $"  Seed:          {seed} (drawn for this run; repeat it with --seed {seed})"));
         string arms = string.Join(", ", sessions.Select(s => s.arm).Distinct());
         Line($"  Arm:           {(arms.Length > 0 ? arms : forcedArm ?? "-")}{(forcedArm != null ? " (forced)" : " (the backend's choice)")}");
-        Line($"  Sessions:      {sessions.Count} played, {phasesPerSession} phase(s) each, device clock moved on {daysAdvanced} day(s)"
+        Line(string.Create(CultureInfo.InvariantCulture, $"  Sessions:      {sessions.Count} played, {phasesPerSession} phase(s) each, device clock moved on {daysAdvanced} day(s)"
+)
              + (puckPhaseMissing == null ? "" : "; no puck phase: " + puckPhaseMissing));
-        Line($"  Turns:         {turnCount} ({countedTurns} counted, {autoAdvancedTurns} auto-advanced); bot misses {botMisses}");
+        Line(string.Create(CultureInfo.InvariantCulture, $"  Turns:         {turnCount} ({countedTurns} counted, {autoAdvancedTurns} auto-advanced); bot misses {botMisses}"));
         foreach (var g in turns.GroupBy(t => t.phase))
             Line($"    {g.Key}:       {g.Count()} ({g.Count(t => t.counted)} counted, {g.Count(t => t.autoAdvanced)} auto-advanced)");
         var shots = turns.Where(t => t.throughGap.HasValue).ToList();
         if (shots.Count > 0)
             Line($"  Puck shots:    {shots.Count(t => t.throughGap == true)} of {shots.Count} through a gap ({shots.Count(t => t.botHit == true)} aimed at one)");
-        Line($"  Probe balance: response at the happy face {happyResponses}, at the angry face {angryResponses} (counted turns; "
+        Line(string.Create(CultureInfo.InvariantCulture, $"  Probe balance: response at the happy face {happyResponses}, at the angry face {angryResponses} (counted turns; "
+)
              + $"all turns {turns.Count(t => t.responseAtHappy == true)}/{turns.Count(t => t.responseAtHappy == false)})");
         foreach (var (label, path) in DifficultyPaths())
             Line($"  Difficulty:    {label}: {path}");
         Line($"  Level path:    {LevelPath()}");
         if (overlaysClosed.Count > 0)
-            Line("  Closed:        " + string.Join(", ", overlaysClosed.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Value} {k.Key}(s)")));
+            Line("  Closed:        " + string.Join(", ", overlaysClosed.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Value} {k.Key}(s)"))));
         Line($"  Reaction time: median {Seconds(reactionMedian)} as the game measured it (the bot's plan: median {Seconds(botReactionMedian)})");
-        if (quits > 0 || restarts > 0) Line($"  Restarts:      {restarts} start(s) of the game anew, {quits} of them a quit mid-phase");
+        if (quits > 0 || restarts > 0) Line(string.Create(CultureInfo.InvariantCulture, $"  Restarts:      {restarts} start(s) of the game anew, {quits} of them a quit mid-phase"));
         Line($"  Events:        stored {(eventsStored?.ToString(c) ?? "?")}{(eventsStoredNote != null ? " (" + eventsStoredNote + ")" : "")}, "
-             + $"acknowledged {eventsSent}, pending {eventsPending} (failed posts {eventPostsFailed}, {postsRefused} of them refused by the simulation; "
-             + $"answered as already stored {duplicatesAnswered}; event files left {eventFilesLeft})");
+             + string.Create(CultureInfo.InvariantCulture, $"acknowledged {eventsSent}, pending {eventsPending} (failed posts {eventPostsFailed}, {postsRefused} of them refused by the simulation; "
+)
+             + string.Create(CultureInfo.InvariantCulture, $"answered as already stored {duplicatesAnswered}; event files left {eventFilesLeft})"));
         if (eventsSentByType.Count > 0)
-            Line("    by type:      " + string.Join(", ", eventsSentByType.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}")));
+            Line("    by type:      " + string.Join(", ", eventsSentByType.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value}"))));
         Line(string.Create(c, $"  Time:          {simulatedSeconds:0.0} s simulated in {wallSeconds:0.00} s ({speedFactor:0}x real time), {frames} frames")
-             + (networkTimeouts > 0 ? $", {networkTimeouts} slow answers" : ""));
+             + (networkTimeouts > 0 ? string.Create(CultureInfo.InvariantCulture, $", {networkTimeouts} slow answers") : ""));
         if (kills != null)
         {
-            Line($"  Kills:         {kills.kills} kills (SIGKILL) in {kills.runs} runs of the game, {kills.downRuns} of them with the backend down, "
-                 + $"{kills.endedBeforeKill} ended before their kill");
+            Line(string.Create(CultureInfo.InvariantCulture, $"  Kills:         {kills.kills} kills (SIGKILL) in {kills.runs} runs of the game, {kills.downRuns} of them with the backend down, "
+)
+                 + string.Create(CultureInfo.InvariantCulture, $"{kills.endedBeforeKill} ended before their kill"));
             Line("  " + kills.figures.Line);
         }
         Line($"  Study check:   {(check?.Verdict ?? "not run: " + checkNote)}");
         if (check != null && check.Faults.Count > checkFaultsOfThisRun)
-            Line($"                 {check.Faults.Count - checkFaultsOfThisRun} of the faults lie in sessions this run did not play (earlier runs of the account) and do not fail it");
+            Line(string.Create(CultureInfo.InvariantCulture, $"                 {check.Faults.Count - checkFaultsOfThisRun} of the faults lie in sessions this run did not play (earlier runs of the account) and do not fail it"));
         if (check != null)
             foreach (var f in check.Findings.OrderBy(f => f.IsNote).Take(8)) Line("    " + f);
-        Line($"  Log:           {errors.Count} error(s), {warnings} warning(s)");
+        Line(string.Create(CultureInfo.InvariantCulture, $"  Log:           {errors.Count} error(s), {warnings} warning(s)"));
         foreach (var e in errors.Take(5)) Line("    " + e);
         return sb.ToString();
     }

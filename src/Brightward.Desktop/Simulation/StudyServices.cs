@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -37,10 +38,11 @@ public sealed class StudyServices : IDisposable
         var url = mailboxBase + "/dev/mailbox?format=json&address=" + Uri.EscapeDataString(address);
         for (int attempt = 0; attempt < 20; attempt++)
         {
-            using var response = Send(new HttpRequestMessage(HttpMethod.Get, url), "the mailbox");
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            using var response = Send(request, "the mailbox");
             var text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
             if (!response.IsSuccessStatusCode)
-                throw new SimulationException($"The mailbox at {mailboxBase} answered {(int)response.StatusCode}; registering needs the local user pool.");
+                throw new SimulationException(string.Create(CultureInfo.InvariantCulture, $"The mailbox at {mailboxBase} answered {(int)response.StatusCode}; registering needs the local user pool."));
             using var doc = JsonDocument.Parse(text);
             foreach (var entry in doc.RootElement.EnumerateArray())
             {
@@ -57,26 +59,26 @@ public sealed class StudyServices : IDisposable
     public void SetArm(string userId, string arm)
     {
         RequireAdmin("force the study arm");
-        var request = new HttpRequestMessage(HttpMethod.Put, studyBase + "/admin/consumers/" + Uri.EscapeDataString(userId) + "/mode")
+        using var request = new HttpRequestMessage(HttpMethod.Put, studyBase + "/admin/consumers/" + Uri.EscapeDataString(userId) + "/mode")
         {
             Content = new StringContent("{\"data\":\"" + arm + "\"}", Encoding.UTF8, "application/json"),
         };
         request.Headers.Add(AdminKeyHeader, adminKey);
         using var response = Send(request, "the study backend's arm override");
         if (!response.IsSuccessStatusCode)
-            throw new SimulationException($"The study backend refused the arm override ({(int)response.StatusCode}): {Body(response)}");
+            throw new SimulationException(string.Create(CultureInfo.InvariantCulture, $"The study backend refused the arm override ({(int)response.StatusCode}): {Body(response)}"));
     }
 
     /// <summary>The arm the backend gives the participant ("data" of the admin lookup); null when it has none yet.</summary>
     public string? GetArm(string userId)
     {
         RequireAdmin("read the study arm");
-        var request = new HttpRequestMessage(HttpMethod.Get, studyBase + "/admin/consumers/" + Uri.EscapeDataString(userId) + "/mode");
+        using var request = new HttpRequestMessage(HttpMethod.Get, studyBase + "/admin/consumers/" + Uri.EscapeDataString(userId) + "/mode");
         request.Headers.Add(AdminKeyHeader, adminKey);
         using var response = Send(request, "the study backend's arm lookup");
         if (response.StatusCode == System.Net.HttpStatusCode.NotFound) return null;
         if (!response.IsSuccessStatusCode)
-            throw new SimulationException($"The study backend refused the arm lookup ({(int)response.StatusCode}): {Body(response)}");
+            throw new SimulationException(string.Create(CultureInfo.InvariantCulture, $"The study backend refused the arm lookup ({(int)response.StatusCode}): {Body(response)}"));
         using var doc = JsonDocument.Parse(Body(response));
         return doc.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.String ? data.GetString() : null;
     }
@@ -85,11 +87,11 @@ public sealed class StudyServices : IDisposable
     public IReadOnlyList<IReadOnlyDictionary<string, string>> StoredEvents(string userId)
     {
         RequireAdmin("read the stored events");
-        var request = new HttpRequestMessage(HttpMethod.Get, studyBase + "/admin/events.csv?user=" + Uri.EscapeDataString(userId));
+        using var request = new HttpRequestMessage(HttpMethod.Get, studyBase + "/admin/events.csv?user=" + Uri.EscapeDataString(userId));
         request.Headers.Add(AdminKeyHeader, adminKey);
         using var response = Send(request, "the study backend's event export");
         if (!response.IsSuccessStatusCode)
-            throw new SimulationException($"The study backend refused the event export ({(int)response.StatusCode}): {Body(response)}");
+            throw new SimulationException(string.Create(CultureInfo.InvariantCulture, $"The study backend refused the event export ({(int)response.StatusCode}): {Body(response)}"));
         return CsvTable.Parse(Body(response));
     }
 

@@ -46,7 +46,7 @@ public static class SvgChart
                 if (i == 0) path.Append(C, $"M{px:0.#},{py:0.#}");
                 else path.Append(C, $" H{px:0.#} V{py:0.#}");
             }
-            sb.Append($"<path d=\"{path}\" fill=\"none\" stroke=\"#2f6db5\" stroke-width=\"1.5\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<path d=\"{path}\" fill=\"none\" stroke=\"#2f6db5\" stroke-width=\"1.5\"/>");
         }
         foreach (var p in points)
             sb.Append(C, $"<circle cx=\"{X(p.x, xMax):0.#}\" cy=\"{Y(p.y, yMax):0.#}\" r=\"3\" fill=\"{p.colour}\"><title>{E(p.title)}</title></circle>");

@@ -12,8 +12,9 @@ public sealed class TapTurnBot : ITurnBot
     /// <summary>Game seconds without a new trail medallion after which the trail counts as laid out.</summary>
     const double TrailSettleSeconds = 0.3;
 
-    public IEnumerable<Tick> PlayTurn(TurnContext c)
+    public IEnumerable<Tick> PlayTurn(TurnContext context)
     {
+        var c = context;
         var d = c.driver;
         var refs = c.refs;
         var target = refs.tapTarget;

@@ -54,16 +54,16 @@ public static class TimingReport
         int max = counts.Max();
         const int W = 640, H = 180, Left = 40, Bottom = 30;
         double bw = (W - Left - 10) / (double)bins;
-        sb.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{W}\" height=\"{H}\" role=\"img\" aria-label=\"{WebUtility.HtmlEncode(title)}\">");
+        sb.Append(CultureInfo.InvariantCulture, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{W}\" height=\"{H}\" role=\"img\" aria-label=\"{WebUtility.HtmlEncode(title)}\">");
         for (int i = 0; i < bins; i++)
         {
             if (counts[i] == 0) continue;
             double h = (H - Bottom - 10) * counts[i] / (double)max;
-            sb.Append($"<rect x=\"{(Left + i * bw).ToString("0.#", C)}\" y=\"{(H - Bottom - h).ToString("0.#", C)}\" width=\"{Math.Max(1, bw - 1).ToString("0.#", C)}\" height=\"{h.ToString("0.#", C)}\" fill=\"#2f6db5\"><title>{(lo + i * bin).ToString("0.##", C)} {unit}: {counts[i]}</title></rect>");
+            sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{(Left + i * bw).ToString("0.#", C)}\" y=\"{(H - Bottom - h).ToString("0.#", C)}\" width=\"{Math.Max(1, bw - 1).ToString("0.#", C)}\" height=\"{h.ToString("0.#", C)}\" fill=\"#2f6db5\"><title>{(lo + i * bin).ToString("0.##", C)} {unit}: {counts[i]}</title></rect>");
         }
-        sb.Append($"<text x=\"{Left}\" y=\"{H - 10}\" font-size=\"12\">{lo.ToString("0.##", C)} {unit}</text>");
-        sb.Append($"<text x=\"{W - 10}\" y=\"{H - 10}\" font-size=\"12\" text-anchor=\"end\">{(hi + bin).ToString("0.##", C)} {unit}</text>");
-        sb.Append($"<text x=\"4\" y=\"14\" font-size=\"12\">{max} turns</text>");
+        sb.Append(CultureInfo.InvariantCulture, $"<text x=\"{Left}\" y=\"{H - 10}\" font-size=\"12\">{lo.ToString("0.##", C)} {unit}</text>");
+        sb.Append(CultureInfo.InvariantCulture, $"<text x=\"{W - 10}\" y=\"{H - 10}\" font-size=\"12\" text-anchor=\"end\">{(hi + bin).ToString("0.##", C)} {unit}</text>");
+        sb.Append(CultureInfo.InvariantCulture, $"<text x=\"4\" y=\"14\" font-size=\"12\">{max} turns</text>");
         sb.Append("</svg>");
         var sorted = values.OrderBy(v => v).ToList();
         sb.Append("<p>n = ").Append(values.Count.ToString(C)).Append(", median ").Append(sorted[sorted.Count / 2].ToString("0.###", C))

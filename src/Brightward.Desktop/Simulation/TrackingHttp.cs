@@ -82,7 +82,8 @@ public sealed class TrackingHttp(IHttp inner) : IHttp
     static HttpOperation Delayed(HttpOperation op, TimeSpan delay)
     {
         var late = new HttpOperation();
-        Task.Run(async () =>
+        // Nothing awaits it: the caller polls the operation it gets back, as the game does.
+        _ = Task.Run(async () =>
         {
             while (!op.isDone) await Task.Delay(1);
             await Task.Delay(delay);

@@ -25,7 +25,7 @@ public abstract class AccountScreen : Component
     /// <summary>The screen's own first-frame set-up, after the message line is settled.</summary>
     protected virtual void OnFirstShown() { }
 
-    public virtual void ShowErrorMessage(string error) => Write(error, AccountWidgets.ErrorInk);
+    public virtual void ShowErrorMessage(string message) => Write(message, AccountWidgets.ErrorInk);
 
     /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
     public void ShowNotice(string text) => Write(text, AccountWidgets.NoticeInk);

@@ -20,9 +20,9 @@ public sealed class ConfirmationCodeScreen : AccountScreen
     public void ResendCode() => Wiring.Need(LoginFlowManager.Instance, nameof(ConfirmationCodeScreen))?.ResendConfirmationCode();
 
     /// <summary>Shows the text and empties the code field for a fresh try.</summary>
-    public override void ShowErrorMessage(string errorMessage)
+    public override void ShowErrorMessage(string message)
     {
-        base.ShowErrorMessage(errorMessage);
+        base.ShowErrorMessage(message);
         codeInput.text = "";
     }
 

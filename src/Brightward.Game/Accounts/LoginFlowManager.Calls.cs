@@ -4,6 +4,9 @@ using Brightward.UserPool;
 namespace Brightward.Game.Accounts;
 
 /// <summary>Starting service calls, and reading their failures in a form fit for the screen and the log.</summary>
+// Not released when the component goes: a call may still be in flight after a scene reload. Each scene build
+// makes one client, with an HttpClient of its own when none is given.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Calls may outlive the component")]
 public sealed partial class LoginFlowManager
 {
     readonly List<Task> inFlight = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 
@@ -44,7 +45,7 @@ public sealed partial class BorderWallController
         for (int i = kept; i < count; i++)
         {
             var copy = Template.Copy(wallTemplate, sceneObject, ParkedPosition);
-            copy.name = "WallSegment " + i;
+            copy.name = "WallSegment " + i.ToString(CultureInfo.InvariantCulture);
             copy.localScale = wallTemplate.localScale;
             copy.SetActive(true);
             pool[i] = copy;

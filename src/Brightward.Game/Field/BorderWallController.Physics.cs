@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Scene;
@@ -71,7 +72,7 @@ public sealed partial class BorderWallController
 
     SceneObject MakeBox(int slot, int lengthClass, int end, float length, float thickness)
     {
-        var o = sceneObject.scene!.CreateObject($"WallCollider {slot}.{lengthClass}.{end}", sceneObject, active: false);
+        var o = sceneObject.scene!.CreateObject(string.Create(CultureInfo.InvariantCulture, $"WallCollider {slot}.{lengthClass}.{end}"), sceneObject, active: false);
         o.tag = ObstacleTag;
         var body = o.AddComponent<Body>();
         body.bodyType = BodyKind.Kinematic;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Field;
@@ -106,7 +107,7 @@ public static partial class PlayScene
         for (int i = 0; i < marks.Length; i++)
         {
             var position = new Vector2((i - (marks.Length - 1) / 2f) * spacing, -20);
-            var slot = HomeImage(scene, card, "Slot" + (i + 1), "check_empty", position, new Vector2(76, 76));
+            var slot = HomeImage(scene, card, "Slot" + (i + 1).ToString(CultureInfo.InvariantCulture), "check_empty", position, new Vector2(76, 76));
             var mark = HomeImage(scene, slot, "Checkmark", "checkmark", Vector2.Zero, new Vector2(76, 76)).GetComponent<Image>()!;
             mark.enabled = false;
             marks[i] = mark;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Progression;
@@ -220,7 +221,7 @@ public static partial class PlayScene
         var bursts = new SceneObject[spots.Length];
         for (int i = 0; i < spots.Length; i++)
         {
-            var burst = scene.CreateObject("Burst" + i, root, active: false);
+            var burst = scene.CreateObject("Burst" + i.ToString(CultureInfo.InvariantCulture), root, active: false);
             burst.position = new Vector3(spots[i], 0);
             CelebrationEffect(scene, burst, "Confetti", "confetti", colours[i % colours.Length], 26, 0.22f, new Vector2(0, -3.2f));
             CelebrationEffect(scene, burst, "Stars", "star", Color.white, 10, 0.26f, new Vector2(0, -1.2f));

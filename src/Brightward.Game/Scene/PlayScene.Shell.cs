@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Accounts;
@@ -66,7 +67,7 @@ public static partial class PlayScene
         for (int i = 0; i < twinkles.Length; i++)
         {
             var (x, y, size, speed) = twinkles[i];
-            var star = SkySprite(scene, stars.sceneObject, "Twinkle" + (i + 1), "star_small", new Vector2(x, y), new Vector2(size, size), MoonOrder);
+            var star = SkySprite(scene, stars.sceneObject, "Twinkle" + (i + 1).ToString(CultureInfo.InvariantCulture), "star_small", new Vector2(x, y), new Vector2(size, size), MoonOrder);
             var f = Follow(star, stars, 1f);
             f.twinkleSpeed = speed;
             f.twinklePhase = i * 1.3f;
@@ -93,7 +94,7 @@ public static partial class PlayScene
         for (int i = 0; i < cloudSet.Length; i++)
         {
             var (sprite, x, y, w, h, alpha, speed) = cloudSet[i];
-            var cloud = SkySprite(scene, cloudLayer, "Cloud" + (i + 1), sprite, new Vector2(x, y), new Vector2(w, h), CloudsOrder);
+            var cloud = SkySprite(scene, cloudLayer, "Cloud" + (i + 1).ToString(CultureInfo.InvariantCulture), sprite, new Vector2(x, y), new Vector2(w, h), CloudsOrder);
             Follow(cloud, clouds, alpha);
             var drift = cloud.sceneObject.AddComponent<CloudDrift>();
             drift.speed = speed;

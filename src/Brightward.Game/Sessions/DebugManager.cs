@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Game.Sessions;
@@ -40,7 +41,7 @@ public sealed class DebugManager : Component
         var entries = new List<string>();
         for (int i = 0; i < MaxWhitelistEntries; i++)
         {
-            var entry = Platform.setting(WhitelistSetting + i);
+            var entry = Platform.setting(WhitelistSetting + i.ToString(CultureInfo.InvariantCulture));
             if (entry == null) break;
             entries.Add(entry);
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Game.Sessions;
@@ -45,7 +46,7 @@ public sealed partial class NotificationsManager
     /// <summary>This week's specific message when there is one, otherwise a default one at random.</summary>
     public string GetNotificationMessage(int week, int completedSessions, int day)
     {
-        Log.Info("Push notification message for week " + week + " with " + completedSessions + " completed sessions on day " + day + ".");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Push notification message for week {week} with {completedSessions} completed sessions on day {day}."));
         if (week == 0 && notificationStrings.TryGetValue((completedSessions, day), out var message)) return message;
         if (defaultNotifications.Length == 0) CreateNotificationStringDict();
         return defaultNotifications[Rng.Range(0, defaultNotifications.Length)];

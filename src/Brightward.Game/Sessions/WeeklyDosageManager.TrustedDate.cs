@@ -24,7 +24,7 @@ public sealed partial class WeeklyDosageManager
 
     /// <summary>The three sites asked for the date (settings, else well-known defaults).</summary>
     public static string[] checkSites =>
-        [.. Enumerable.Range(0, DefaultSites.Length).Select(i => Platform.Setting(SitesSetting + i, DefaultSites[i]))];
+        [.. Enumerable.Range(0, DefaultSites.Length).Select(i => Platform.Setting(SitesSetting + i.ToString(CultureInfo.InvariantCulture), DefaultSites[i]))];
 
     // The answer of the current frame: every date check of one frame agrees, and a frame waits for the network
     // at most once, however many checks it makes.

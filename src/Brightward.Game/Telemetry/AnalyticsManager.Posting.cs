@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Brightward.Engine;
@@ -254,5 +255,5 @@ public sealed partial class AnalyticsManager
 
     internal static bool IsSuccess(HttpOperation op) => op.error == "" && op.status > 0 && op.status < 400;
 
-    internal static string ErrorText(HttpOperation op) => op.error != "" ? op.error : $"HTTP/1.1 {op.status}";
+    internal static string ErrorText(HttpOperation op) => op.error != "" ? op.error : string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {op.status}");
 }

@@ -120,12 +120,12 @@ public sealed partial class AnalyticsManager : Component
         StartRoutine(PostingLoop());
     }
 
-    protected override void OnAppPaused(bool pause)
+    protected override void OnAppPaused(bool paused)
     {
         if (!isInstance) return;
-        SendEvent(pause ? "appclosed" : "appresume");
+        SendEvent(paused ? "appclosed" : "appresume");
         // The app may not come back: what the participant won since the last turn goes to disk too.
-        if (pause) SaveData.FlushProgress();
+        if (paused) SaveData.FlushProgress();
     }
 
     static bool CurrentModeIsPhaseTwo => GameManager.Instance != null && GameManager.Instance.curGameMode != GameMode.Phase1;

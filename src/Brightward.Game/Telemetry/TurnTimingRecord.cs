@@ -138,10 +138,10 @@ public sealed record TurnTimingThresholds
         if (r.fixationShown == null) r.invalidBecause.Add("fixation point never shown");
         if (r.cuesShown == null) r.invalidBecause.Add("cues never shown");
         if (r.probeShown == null) r.invalidBecause.Add("probe never shown");
-        if (r.refreshJitter is double j && j * 1000 > maxJitterMilliseconds) r.invalidBecause.Add($"jitter {j * 1000:0.##} ms");
-        if (r.framesDropped > maxDroppedFrames) r.invalidBecause.Add($"{r.framesDropped} frames dropped");
-        if (r.collections > maxCollections) r.invalidBecause.Add($"{r.collections} garbage collections");
-        if (worstPresentLag is double lag && lag * 1000 > maxPresentLagMilliseconds) r.invalidBecause.Add($"a stage shown {lag * 1000:0} ms late");
+        if (r.refreshJitter is double j && j * 1000 > maxJitterMilliseconds) r.invalidBecause.Add(string.Create(CultureInfo.InvariantCulture, $"jitter {j * 1000:0.##} ms"));
+        if (r.framesDropped > maxDroppedFrames) r.invalidBecause.Add(string.Create(CultureInfo.InvariantCulture, $"{r.framesDropped} frames dropped"));
+        if (r.collections > maxCollections) r.invalidBecause.Add(string.Create(CultureInfo.InvariantCulture, $"{r.collections} garbage collections"));
+        if (worstPresentLag is double lag && lag * 1000 > maxPresentLagMilliseconds) r.invalidBecause.Add(string.Create(CultureInfo.InvariantCulture, $"a stage shown {lag * 1000:0} ms late"));
         r.valid = r.invalidBecause.Count == 0;
     }
 }

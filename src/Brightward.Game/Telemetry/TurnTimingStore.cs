@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 
 namespace Brightward.Game.Telemetry;
@@ -24,7 +25,7 @@ public sealed class TurnTimingStore
         }
         catch (Exception e)
         {
-            Log.Warning($"Turn timing: the record of turn {r.turn} could not be stored: {e.Message}");
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Turn timing: the record of turn {r.turn} could not be stored: {e.Message}"));
         }
         stored?.Invoke(r);
     }

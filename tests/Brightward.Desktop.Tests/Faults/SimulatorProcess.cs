@@ -15,7 +15,7 @@ public sealed partial class SimulatorProcess : IDisposable
     readonly StringBuilder output = new();
     int reportedTurns = -1;
 
-    [GeneratedRegex(@"\] (\d+)/\d+ turns")]
+    [GeneratedRegex(@"\] (\d+)/\d+ turns", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex ProgressLine();
 
     SimulatorProcess(Process process) => this.process = process;

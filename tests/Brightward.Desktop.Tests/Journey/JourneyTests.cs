@@ -201,7 +201,7 @@ public sealed class JourneyTests : IClassFixture<RegisteredParticipant>, IDispos
         }
         catch (Xunit.Sdk.XunitException e)
         {
-            throw new Xunit.Sdk.XunitException($"Gold along the drag path: {before} pixels before the drag, {left} after it.\n{e.Message}");
+            throw new Xunit.Sdk.XunitException($"Gold along the drag path: {before} pixels before the drag, {left} after it.\n{e.Message}", e);
         }
     }
 

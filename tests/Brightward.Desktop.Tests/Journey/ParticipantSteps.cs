@@ -65,6 +65,6 @@ public static partial class ParticipantSteps
         return m.Groups[1].Value;
     }
 
-    [GeneratedRegex(@"Signed in as user ([0-9a-fA-F-]{36})")]
+    [GeneratedRegex(@"Signed in as user ([0-9a-fA-F-]{36})", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex UserIdPattern();
 }

@@ -32,7 +32,7 @@ public sealed partial class StudyServices : IDisposable
         return new StudyServices(m.Value, app.dataFolder);
     }
 
-    [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
+    [GeneratedRegex(@"http://127\.0\.0\.1:\d+", RegexOptions.None, matchTimeoutMilliseconds: 1000)]
     private static partial Regex BaseAddress();
 
     string AdminKey() => File.ReadAllText(Path.Combine(servicesFolder, "admin.key")).Trim();
@@ -93,7 +93,7 @@ public sealed partial class StudyServices : IDisposable
         }
         catch (Xunit.Sdk.XunitException e)
         {
-            throw new Xunit.Sdk.XunitException(e.Message + "\nstored events: " + string.Join(", ", events.Select(e => e.name)));
+            throw new Xunit.Sdk.XunitException(e.Message + "\nstored events: " + string.Join(", ", events.Select(e => e.name)), e);
         }
         return events;
     }

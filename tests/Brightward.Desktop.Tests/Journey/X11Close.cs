@@ -26,9 +26,11 @@ public static class X11Close
         [FieldOffset(64)] public long data1;
     }
 
+#pragma warning disable CA2101 // Each string parameter says its marshalling (UTF-8) itself.
     [DllImport(Lib)] static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
     [DllImport(Lib)] static extern int XCloseDisplay(IntPtr display);
     [DllImport(Lib)] static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
+#pragma warning restore CA2101
     [DllImport(Lib)] static extern int XSendEvent(IntPtr display, ulong window, int propagate, long mask, ref XClientMessageEvent e);
     [DllImport(Lib)] static extern int XFlush(IntPtr display);
     [DllImport(Lib)] static extern int XSetInputFocus(IntPtr display, ulong window, int revertTo, ulong time);
@@ -43,11 +45,12 @@ public static class X11Close
         if (d == IntPtr.Zero) return false;
         try
         {
-            XSetInputFocus(d, window, 0 /* RevertToNone */, 0 /* CurrentTime */);
-            XFlush(d);
+            // Xlib reports a failed request through its error handler, not these results.
+            _ = XSetInputFocus(d, window, 0 /* RevertToNone */, 0 /* CurrentTime */);
+            _ = XFlush(d);
             return true;
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 
     /// <summary>Sends the close request; false when the display cannot be opened or the send fails.</summary>
@@ -69,9 +72,9 @@ public static class X11Close
             };
             // An empty mask sends the event to the client that created the window: the game.
             bool sent = XSendEvent(d, window, 0, 0, ref e) != 0;
-            XFlush(d);
+            _ = XFlush(d);
             return sent;
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 }

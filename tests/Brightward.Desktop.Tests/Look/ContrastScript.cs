@@ -16,6 +16,8 @@ public sealed record GapReading(string png, string sky, string edge, float[][] g
 /// </summary>
 public static class ContrastScript
 {
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public const string ReadingsFile = "gap-readings.json";
     public static readonly string[] Edges = ["top", "right", "bottom", "left"];
     const int Turns = 6;
@@ -35,7 +37,7 @@ public static class ContrastScript
         w.Seconds(1.5f); // the sky's last fade
         ReadAllEdges(w, "day", readings);
 
-        File.WriteAllText(Path.Combine(outFolder, ReadingsFile), JsonSerializer.Serialize(readings, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(Path.Combine(outFolder, ReadingsFile), JsonSerializer.Serialize(readings, Indented));
     }
 
     static void ReadAllEdges(LookWindow w, string sky, List<GapReading> readings)

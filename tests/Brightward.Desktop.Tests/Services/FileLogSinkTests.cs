@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Desktop.Services;
 using Brightward.Engine;
 
@@ -35,7 +36,7 @@ public sealed class FileLogSinkTests : IDisposable
         var current = File.ReadAllLines(temp.File("logs", "brightward.log"));
         var previous = File.ReadAllLines(temp.File("logs", "brightward.1.log"));
         Assert.Contains("0399 ", current[^1]);
-        Assert.Equal(int.Parse(previous[^1].Split(' ')[5]) + 1, int.Parse(current[0].Split(' ')[5]));
+        Assert.Equal(int.Parse(previous[^1].Split(' ')[5], CultureInfo.InvariantCulture) + 1, int.Parse(current[0].Split(' ')[5], CultureInfo.InvariantCulture));
     }
 
     [Fact]

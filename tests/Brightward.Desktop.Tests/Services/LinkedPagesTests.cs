@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Desktop.Services;
 using Brightward.Game.Accounts;
 using Microsoft.Extensions.Configuration;
@@ -43,7 +44,7 @@ public sealed class LinkedPagesTests : IDisposable
             probe.Start();
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         }
-        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [EmbeddedServices.PortSetting] = port.ToString() }).Build();
+        var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { [EmbeddedServices.PortSetting] = port.ToString(CultureInfo.InvariantCulture) }).Build();
 
         await using var services = await EmbeddedServices.StartAsync(config, dir.path);
 

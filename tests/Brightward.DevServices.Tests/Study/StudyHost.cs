@@ -23,7 +23,7 @@ public sealed class StudyHost : IAsyncDisposable
 
     private readonly StorageFactory storage;
 
-    private StudyHost(WebApplication app, string dataFolder, bool ownsFolder, TestIssuer issuer, ManualClock clock, List<string> log, StorageFactory storage)
+    private StudyHost(WebApplication app, string dataFolder, bool ownsFolder, TestIssuer issuer, ManualTimeProvider clock, List<string> log, StorageFactory storage)
     {
         this.app = app;
         this.storage = storage;
@@ -39,7 +39,7 @@ public sealed class StudyHost : IAsyncDisposable
     public string BaseAddress { get; }
     public string DataFolder { get; }
     public TestIssuer Issuer { get; }
-    public ManualClock Clock { get; }
+    public ManualTimeProvider Clock { get; }
     public List<string> Log { get; }
     public HttpClient Http { get; }
 
@@ -53,7 +53,7 @@ public sealed class StudyHost : IAsyncDisposable
         var ownsFolder = dataFolder is null;
         dataFolder ??= Directory.CreateTempSubdirectory("study-tests-").FullName;
         issuer ??= new TestIssuer();
-        var clock = new ManualClock(new DateTimeOffset(2026, 3, 7, 14, 5, 9, TimeSpan.Zero));
+        var clock = new ManualTimeProvider(new DateTimeOffset(2026, 3, 7, 14, 5, 9, TimeSpan.Zero));
         var log = new List<string>();
         string? baseAddress = null;
 

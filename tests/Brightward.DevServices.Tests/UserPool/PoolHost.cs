@@ -30,7 +30,7 @@ public sealed class PoolHost : IAsyncLifetime, IAsyncDisposable
     }
 
     public string DataFolder { get; }
-    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero));
+    public ManualTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 5, 10, 0, 0, TimeSpan.Zero));
     public ConcurrentQueue<string> LogLines { get; } = new();
     public HttpClient Http { get; } = new();
     public DevServicesHost Host => host ?? throw new InvalidOperationException("not started");

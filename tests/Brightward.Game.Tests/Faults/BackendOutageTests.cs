@@ -50,10 +50,10 @@ public sealed class BackendOutageTests : IDisposable
         Assert.Equal(ExpectedDeliveries(["appstart", .. Raised], failures), rig.Delivered.Select(QueueRig.Subtype));
         // Each document went out once with success, exactly as it was stored, and its file is gone.
         Assert.Equal(rig.Delivered.Count, rig.Delivered.Distinct().Count());
-        var failed = rig.Http.requests.Zip(rig.Answers).Where(p => p.Second == status && failures > 0)
+        var failed = rig.Http.Requests.Zip(rig.Answers).Where(p => p.Second == status && failures > 0)
             .Select(p => System.Text.Encoding.UTF8.GetString(p.First.body!)).ToList();
         Assert.All(failed, body => Assert.Contains(body, rig.Delivered));
-        Assert.Equal(Raised.Length + 1 + failures, rig.Http.requests.Count);
+        Assert.Equal(Raised.Length + 1 + failures, rig.Http.Requests.Count);
         Assert.Empty(Platform.dataFolder.List("*.json"));
         Assert.Equal(0, rig.QueueLength);
     }
@@ -73,7 +73,7 @@ public sealed class BackendOutageTests : IDisposable
         QueueRig.SignIn();
 
         // Every event raised is on disk from the moment it was raised, tried or not, and kept while posts fail.
-        rig.T.StepUntil(() => rig.Http.requests.Count == 4, maxFrames: 2_000);
+        rig.T.StepUntil(() => rig.Http.Requests.Count == 4, maxFrames: 2_000);
         Assert.Equal(Raised.Length + 1, Platform.dataFolder.List("*.json").Count);
         Assert.All(attemptTimes.Zip(attemptTimes.Skip(1)), p => Assert.True(p.Second - p.First >= 2f - 1e-3, $"retried after {p.Second - p.First} s"));
         Assert.Empty(rig.Delivered);

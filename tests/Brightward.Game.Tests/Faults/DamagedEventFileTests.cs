@@ -61,10 +61,10 @@ public sealed class DamagedEventFileTests : IDisposable
 
         rig.Start();
         QueueRig.SignIn();
-        rig.T.StepUntil(() => rig.Http.requests.Count == 2);
+        rig.T.StepUntil(() => rig.Http.Requests.Count == 2);
         rig.T.Step(30);
 
-        Assert.Equal(2, rig.Http.requests.Count);
+        Assert.Equal(2, rig.Http.Requests.Count);
         Assert.Equal(Good, rig.Http.Bodies.Last());
         Assert.Equal([name], Platform.dataFolder.List("*.json"));
         Assert.True(content.AsSpan().SequenceEqual(Platform.dataFolder.ReadBytes(name)), $"{damage}: the file was changed");
@@ -90,10 +90,10 @@ public sealed class DamagedEventFileTests : IDisposable
 
         rig.Start();
         QueueRig.SignIn();
-        rig.T.StepUntil(() => rig.Http.requests.Count == 1);
+        rig.T.StepUntil(() => rig.Http.Requests.Count == 1);
         rig.T.Step(30);
 
-        Assert.Single(rig.Http.requests); // appstart only
+        Assert.Single(rig.Http.Requests); // appstart only
         Assert.Equal(Document, Platform.dataFolder.ReadText(name));
     }
 }

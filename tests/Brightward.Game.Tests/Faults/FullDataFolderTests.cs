@@ -28,7 +28,7 @@ public sealed class FullDataFolderTests : IDisposable
         a.SendEvent("exittipscreen", false);
         QueueRig.SignIn();
 
-        rig.T.StepUntil(() => rig.QueueLength == 0 && rig.Http.requests.Count == 1, maxFrames: 600);
+        rig.T.StepUntil(() => rig.QueueLength == 0 && rig.Http.Requests.Count == 1, maxFrames: 600);
         rig.T.Step(5);
         Assert.Equal([earlier], rig.Http.Bodies);
         Assert.Equal(3, folder.refusedWrites);
@@ -39,7 +39,7 @@ public sealed class FullDataFolderTests : IDisposable
         // Space again: the next event is stored, sent and deleted as usual.
         folder.full = false;
         a.SendEvent("gamepaused", false);
-        rig.T.StepUntil(() => rig.Http.requests.Count == 2);
+        rig.T.StepUntil(() => rig.Http.Requests.Count == 2);
         rig.T.Step(3);
         Assert.Equal("gamepaused", QueueRig.Subtype(rig.Http.Bodies.Last()));
         Assert.Empty(folder.List("*.json"));
@@ -51,7 +51,7 @@ public sealed class FullDataFolderTests : IDisposable
         folder.deletesFail = true;
         rig.Start();
         QueueRig.SignIn();
-        rig.T.StepUntil(() => rig.Http.requests.Count == 1);
+        rig.T.StepUntil(() => rig.Http.Requests.Count == 1);
         rig.T.Step(3);
         var stored = Assert.Single(folder.List("*.json"));
         Assert.Contains(rig.T.Log.Messages, m => m.StartsWith("Could not delete ", StringComparison.Ordinal) && m.Contains(stored));
@@ -65,7 +65,7 @@ public sealed class FullDataFolderTests : IDisposable
         // The new process signs the participant in again (with the stored refresh token).
         QueueRig.SignIn();
         var again = rig.T.Add<Brightward.Game.Telemetry.AnalyticsManager>("analytics after restart");
-        rig.T.StepUntil(() => rig.Http.requests.Count == 3);
+        rig.T.StepUntil(() => rig.Http.Requests.Count == 3);
         rig.T.Step(3);
         Assert.Equal(2, rig.Http.Bodies.Count(b => b == rig.Http.Bodies.First()));
         Assert.Empty(folder.List("*.json"));
@@ -96,7 +96,7 @@ public sealed class FullDataFolderTests : IDisposable
 
         rig.Start();
         QueueRig.SignIn();
-        rig.T.StepUntil(() => rig.Http.requests.Count == 2);
+        rig.T.StepUntil(() => rig.Http.Requests.Count == 2);
         rig.T.Step(3);
 
         Assert.Equal(good, rig.Http.Bodies.Last());

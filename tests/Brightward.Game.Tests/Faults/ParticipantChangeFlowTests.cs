@@ -5,6 +5,7 @@ using Brightward.Game.Events;
 using Brightward.Game.Sessions;
 using Brightward.Game.Telemetry;
 using Brightward.Game.Tests.Accounts;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Faults;
 
@@ -16,7 +17,7 @@ namespace Brightward.Game.Tests.Faults;
 public sealed class ParticipantChangeFlowTests(LocalPool pool) : IClassFixture<LocalPool>, IDisposable
 {
     readonly AccountsRig rig = new(pool);
-    readonly Telemetry.FakeHttp backend = new();
+    readonly FakeHttp backend = new();
 
     public void Dispose()
     {
@@ -45,7 +46,7 @@ public sealed class ParticipantChangeFlowTests(LocalPool pool) : IClassFixture<L
         var settings = Platform.setting;
         Platform.setting = key => key == "Study:EventBaseUrl" ? "https://study.example" : settings(key);
         bool down = true;
-        backend.status = _ => down ? 0 : 201;
+        backend.Status = _ => down ? 0 : 201;
         var analytics = rig.Game.Add<AnalyticsManager>("AnalyticsManager");
         analytics.waitTimeUponFailure = 0.2f;
         rig.Step();
@@ -70,7 +71,7 @@ public sealed class ParticipantChangeFlowTests(LocalPool pool) : IClassFixture<L
         GameModeChangedEvent.Instance.Raise(GameMode.Phase1, 0);
         rig.Step(120);
 
-        var withB = backend.requests.Where(r => r.headers["authorization"] == "Bearer " + tokenB)
+        var withB = backend.Requests.Where(r => r.headers["authorization"] == "Bearer " + tokenB)
             .Select(r => Root(System.Text.Encoding.UTF8.GetString(r.body!))).ToList();
         Assert.NotEmpty(withB);
         Assert.All(withB, d => Assert.Equal(userB, d.GetProperty("userId").GetString()));

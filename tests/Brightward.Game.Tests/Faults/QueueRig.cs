@@ -3,6 +3,7 @@ using Brightward.Engine;
 using Brightward.Game.Accounts;
 using Brightward.Game.Telemetry;
 using Brightward.Game.Tests.Telemetry;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Faults;
 
@@ -45,14 +46,14 @@ public sealed class QueueRig : IDisposable
     }
 
     /// <summary>The posts the fake backend answered with a success, in order.</summary>
-    public List<string> Delivered => Http.requests.Zip(Answers).Where(p => p.Second is > 0 and < 400)
+    public List<string> Delivered => Http.Requests.Zip(Answers).Where(p => p.Second is > 0 and < 400)
         .Select(p => System.Text.Encoding.UTF8.GetString(p.First.body!)).ToList();
 
     /// <summary>The status given to each request, in order (0 for a refused connection).</summary>
     public List<int> Answers { get; } = new();
 
     /// <summary>Answers by the rule and records the answer.</summary>
-    public void Answer(Func<int, int> statusOfAttempt) => Http.status = _ =>
+    public void Answer(Func<int, int> statusOfAttempt) => Http.Status = _ =>
     {
         int s = statusOfAttempt(Answers.Count);
         Answers.Add(s);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Brightward.Engine;
 using Brightward.Game.Accounts;
@@ -5,6 +6,7 @@ using Brightward.Game.Events;
 using Brightward.Game.Sessions;
 using Brightward.Game.Telemetry;
 using Brightward.Game.Turn;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Faults;
 
@@ -71,7 +73,7 @@ public sealed class RaiseTimeTests : IDisposable
         rig.T.StepUntil(() => rig.Delivered.Count == 21, maxFrames: 20_000);
 
         var turnEnds = rig.Delivered.Where(d => QueueRig.Subtype(d) == "turnend")
-            .OrderBy(d => int.Parse(Data(d, "turnnum"))).ToList();
+            .OrderBy(d => int.Parse(Data(d, "turnnum"), CultureInfo.InvariantCulture)).ToList();
         var pauses = rig.Delivered.Where(d => QueueRig.Subtype(d) == "gamepaused")
             .OrderBy(d => Root(d).GetProperty("eventTs").GetString(), StringComparer.Ordinal).ToList();
         Assert.Equal(10, turnEnds.Count);
@@ -115,14 +117,14 @@ public sealed class RaiseTimeTests : IDisposable
         var next = new GameTestLoop();
         Platform.dataFolder = folder;
         Platform.preferences = prefs;
-        var http = new Telemetry.FakeHttp();
+        var http = new FakeHttp();
         Platform.http = http;
         Platform.setting = key => key == "Study:EventBaseUrl" ? QueueRig.EventBase : null;
         ((ManualClock)Platform.clock).Advance(TimeSpan.FromMinutes(5));
         // The new process signs the participant in again (with the stored refresh token).
         SignIn("user-1", "token-1");
         next.Add<AnalyticsManager>("analytics after the kill");
-        next.StepUntil(() => http.requests.Count == 7, maxFrames: 2_000);
+        next.StepUntil(() => http.Requests.Count == 7, maxFrames: 2_000);
         next.Step(3);
         Assert.Equal(onDisk.Append("appstart").Order(StringComparer.Ordinal), http.Subtypes.Order(StringComparer.Ordinal));
         Assert.Equal(7, http.Bodies.Distinct().Count());
@@ -180,14 +182,14 @@ public sealed class RaiseTimeTests : IDisposable
         rig.T.StepUntil(() => rig.Delivered.Count == 1, maxFrames: 2_000);
         rig.T.Step(200);
 
-        var byToken = rig.Http.requests.Zip(rig.Answers).Where(p => p.Second == 201)
+        var byToken = rig.Http.Requests.Zip(rig.Answers).Where(p => p.Second == 201)
             .Select(p => (token: p.First.headers["authorization"], doc: System.Text.Encoding.UTF8.GetString(p.First.body!))).ToList();
         var (tokenOfB, docOfB) = Assert.Single(byToken);
         Assert.Equal("Bearer token-B", tokenOfB);
         Assert.Equal("user-B", Root(docOfB).GetProperty("userId").GetString());
         Assert.Equal("experimental", Root(docOfB).GetProperty("playMode").GetString());
         // A's events are kept for A, never tried with B's token.
-        Assert.All(rig.Http.requests.Where(r => r.headers["authorization"] == "Bearer token-B"),
+        Assert.All(rig.Http.Requests.Where(r => r.headers["authorization"] == "Bearer token-B"),
             r => Assert.Equal("user-B", Root(System.Text.Encoding.UTF8.GetString(r.body!)).GetProperty("userId").GetString()));
         Assert.Equal(3, Platform.dataFolder.List("*.json").Count);
 
@@ -196,7 +198,7 @@ public sealed class RaiseTimeTests : IDisposable
         HomeScreenController.experimentMode = ExperimentMode.PlaceboGroup;
         SignIn("user-A", "token-A2");
         rig.T.StepUntil(() => rig.Delivered.Count == 4, maxFrames: 2_000);
-        var ofA = rig.Http.requests.Zip(rig.Answers).Where(p => p.Second == 201).Skip(1).Select(p => p.First).ToList();
+        var ofA = rig.Http.Requests.Zip(rig.Answers).Where(p => p.Second == 201).Skip(1).Select(p => p.First).ToList();
         Assert.All(ofA, r => Assert.Equal("Bearer token-A2", r.headers["authorization"]));
         var docsOfA = ofA.Select(r => System.Text.Encoding.UTF8.GetString(r.body!)).ToList();
         Assert.Equal(new[] { "appstart", "entertipscreen", "exittipscreen" }, docsOfA.Select(QueueRig.Subtype).Order(StringComparer.Ordinal));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Pieces;
@@ -38,7 +39,7 @@ public class RicochetFieldTests
         field.pickupsOnField[1].SetActive(false);
 
         Assert.Equal(before + 20, rig.Gm.score);
-        Assert.Equal(((long)(before + 20)).ToString(), field.scoreText!.text);
+        Assert.Equal(((long)(before + 20)).ToString(CultureInfo.InvariantCulture), field.scoreText!.text);
         Assert.Equal(2, field.pointAnimationObjectPool.Count(p => p.sceneObject.activeSelfFlag)); // two pop-ups at once
         field.pickupRefillTimer = 0;
         rig.Step(17); // just past one interval

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Progression;
@@ -33,9 +34,9 @@ public class ScoreCounterTests
         ProgressionRig.Score(3);
         rig.StepSeconds(0.25f);
         ProgressionRig.Score(4);
-        Assert.InRange(int.Parse(count.text), 1, 3);
+        Assert.InRange(int.Parse(count.text, CultureInfo.InvariantCulture), 1, 3);
         rig.StepSeconds(0.25f);
-        Assert.InRange(int.Parse(count.text), 3, 6);
+        Assert.InRange(int.Parse(count.text, CultureInfo.InvariantCulture), 3, 6);
         rig.StepSeconds(0.35f);
         Assert.Equal("7", count.text);
 

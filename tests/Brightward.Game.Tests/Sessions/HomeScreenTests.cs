@@ -5,6 +5,7 @@ using Brightward.Game.Progression;
 using Brightward.Game.Scene;
 using Brightward.Game.Sessions;
 using Brightward.Game.Turn;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Sessions;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
@@ -40,7 +41,7 @@ public sealed class NotificationsTests : IDisposable
 
         // This week's Sunday to Wednesday have passed (Wednesday's next reminder falls next week).
         var scheduled = ByChannel();
-        Assert.Equal([4, 5, 6, 7, 8, 9, 10, 11, 12, 13], scheduled.Keys.Select(k => int.Parse(k["channel_id".Length..])).Order());
+        Assert.Equal([4, 5, 6, 7, 8, 9, 10, 11, 12, 13], scheduled.Keys.Select(k => int.Parse(k["channel_id".Length..], CultureInfo.InvariantCulture)).Order());
         Assert.Equal("Don't forget to complete your four sessions this week.", scheduled[Channel(4)].text);
         Assert.Equal("It's never too late to get started on your weekly sessions.", scheduled[Channel(5)].text);
         Assert.Equal("It's never too late to get started on your weekly sessions.", scheduled[Channel(6)].text);

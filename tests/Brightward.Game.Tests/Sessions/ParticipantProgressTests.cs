@@ -5,6 +5,7 @@ using Brightward.Game.Sessions;
 using Brightward.Game.Telemetry;
 using Brightward.Game.Tests.Faults;
 using Brightward.Game.Turn;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Sessions;
 
@@ -218,7 +219,7 @@ public sealed class ParticipantProgressTests : IDisposable
             var run = new GameTestLoop();
             Platform.preferences = new KillablePreferences(prefs, kill);
             Platform.dataFolder = new KillableFolder(folder, kill);
-            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            Platform.http = new FakeHttp { Status = _ => 0 };
             GameProcess.Reset();
             SignIn("user-1");
             SaveData.SaveTurnsInSession(rounds + before);
@@ -238,7 +239,7 @@ public sealed class ParticipantProgressTests : IDisposable
             var next = new GameTestLoop();
             Platform.preferences = prefs;
             Platform.dataFolder = folder;
-            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            Platform.http = new FakeHttp { Status = _ => 0 };
             GameProcess.Reset();
             next.Add<AnalyticsManager>("AnalyticsManager after the kill");
             next.Step();
@@ -273,7 +274,7 @@ public sealed class ParticipantProgressTests : IDisposable
             var run = new GameTestLoop();
             Platform.preferences = new KillablePreferences(prefs, kill);
             Platform.dataFolder = new KillableFolder(folder, kill);
-            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            Platform.http = new FakeHttp { Status = _ => 0 };
             Platform.clock = new ManualClock { UtcNow = new DateTime(2026, 3, 4, 10, 0, 0, DateTimeKind.Utc) };
             GameProcess.Reset();
             SignIn("user-1");
@@ -292,7 +293,7 @@ public sealed class ParticipantProgressTests : IDisposable
             var next = new GameTestLoop();
             Platform.preferences = prefs;
             Platform.dataFolder = folder;
-            Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
+            Platform.http = new FakeHttp { Status = _ => 0 };
             GameProcess.Reset();
             next.Add<AnalyticsManager>("AnalyticsManager after the kill");
             var gm2 = next.Add<GameManager>("GameManager after the kill");

@@ -1,5 +1,6 @@
 using Brightward.Engine;
 using Brightward.Game.Sessions;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Sessions;
 
@@ -13,7 +14,8 @@ internal sealed class SessionsFixture : IDisposable
     public const string StudyBase = "https://study.example";
 
     public GameTestLoop Game { get; } = new();
-    public FakeHttp Http { get; } = new();
+    /// <summary>Answers only the addresses a test routes; any other request fails as if offline.</summary>
+    public FakeHttp Http { get; } = new() { Status = _ => 0 };
     public ManualClock Clock { get; } = new();
     public Dictionary<string, string> Settings { get; } = new()
     {

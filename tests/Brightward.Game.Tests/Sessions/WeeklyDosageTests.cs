@@ -1,5 +1,6 @@
 using Brightward.Engine;
 using Brightward.Game.Sessions;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Sessions;
 

@@ -3,10 +3,11 @@ using Brightward.Game.Accounts;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
 using Brightward.Game.Telemetry;
+using Brightward.TestSupport;
 
 namespace Brightward.Game.Tests.Telemetry;
 
-public class AnalyticsManagerTests : IDisposable
+public sealed class AnalyticsManagerTests : IDisposable
 {
     readonly GameTestLoop t = new();
     readonly FakeHttp http = new();
@@ -55,7 +56,7 @@ public class AnalyticsManagerTests : IDisposable
         GameEndedEvent.Instance.Raise();
         Assert.Equal(new[] { "appstart", "phasestart", "entertipscreen", "turnstart", "turnend", "turnstart", "turnend", "phaseend" }, Queued(a));
         Assert.False(SaveData.GetPhaseState(false));
-        Assert.Empty(http.requests); // nothing before a sign-in
+        Assert.Empty(http.Requests); // nothing before a sign-in
     }
 
     [Fact]
@@ -88,16 +89,16 @@ public class AnalyticsManagerTests : IDisposable
         Platform.dataFolder.WriteText("settings.json", "{\"not\":\"an event\"}");
         Start();
         t.Step(30);
-        Assert.Empty(http.requests);
+        Assert.Empty(http.Requests);
 
         SignIn();
-        t.StepUntil(() => http.requests.Count == 4);
+        t.StepUntil(() => http.Requests.Count == 4);
         t.Step(3);
         var bodies = http.Bodies.ToList();
         Assert.Contains("\"eventSubtype\":\"appstart\"", bodies[0]);
         Assert.Equal(docs.OrderBy(d => Hash128.Compute(d), StringComparer.Ordinal), bodies.Skip(1));
         Assert.Equal(new[] { "settings.json" }, Platform.dataFolder.List("*.json"));
-        var req = http.requests[0];
+        var req = http.Requests[0];
         Assert.Equal("https://study.example/event", req.url);
         Assert.Equal("POST", req.method);
         Assert.Equal("Bearer id-token", req.headers["authorization"]);
@@ -111,14 +112,14 @@ public class AnalyticsManagerTests : IDisposable
         var a = Start();
         a.waitTimeUponFailure = 1f;
         bool failFirst = true;
-        http.status = r => failFirst && http.requests.Count == 1 ? 503 : 200;
+        http.Status = r => failFirst && http.Requests.Count == 1 ? 503 : 200;
         a.SendEvent("entertipscreen", false);
         SignIn();
-        t.StepUntil(() => http.requests.Count == 1);
+        t.StepUntil(() => http.Requests.Count == 1);
         // Both stored when they were raised; the failed one is kept after the failure.
         Assert.Equal(2, Platform.dataFolder.List("*.json").Count);
         failFirst = false;
-        t.StepUntil(() => http.requests.Count == 3, maxFrames: 200);
+        t.StepUntil(() => http.Requests.Count == 3, maxFrames: 200);
         Assert.Equal(new[] { "appstart", "entertipscreen", "appstart" }, http.Subtypes);
         Assert.Equal(http.Bodies.First(), http.Bodies.Last()); // the same document again
         t.Step(3);
@@ -131,12 +132,12 @@ public class AnalyticsManagerTests : IDisposable
     {
         var a = Start();
         a.waitTimeUponFailure = 2f;
-        http.status = _ => 0;
+        http.Status = _ => 0;
         SignIn();
         t.Loop.Clock.timeScale = 0;
-        t.StepUntil(() => http.requests.Count == 1);
+        t.StepUntil(() => http.Requests.Count == 1);
         int framesToRetry = 0;
-        while (http.requests.Count == 1 && framesToRetry < 1000) { t.Step(1, 0.1f); framesToRetry++; }
+        while (http.Requests.Count == 1 && framesToRetry < 1000) { t.Step(1, 0.1f); framesToRetry++; }
         Assert.InRange(framesToRetry, 20, 23);
     }
 
@@ -145,8 +146,8 @@ public class AnalyticsManagerTests : IDisposable
     {
         var a = Start();
         SignIn();
-        http.status = _ => 0; // the backend is unreachable: the document is stored, not deleted
-        t.StepUntil(() => http.requests.Count == 1);
+        http.Status = _ => 0; // the backend is unreachable: the document is stored, not deleted
+        t.StepUntil(() => http.Requests.Count == 1);
         var stored = Platform.dataFolder.List("*.json");
         Assert.Single(stored);
 
@@ -161,11 +162,11 @@ public class AnalyticsManagerTests : IDisposable
         // The new process signs the participant in again (with the stored refresh token).
         LoginFlowManager.jsonIdToken = "id-token";
         SignIn();
-        http.status = _ => 200;
-        http.requests.Clear();
+        http.Status = _ => 200;
+        http.Requests.Clear();
         ((ManualClock)Platform.clock).Advance(TimeSpan.FromMinutes(1)); // the restart comes later
         t2.Add<AnalyticsManager>("analytics");
-        t2.StepUntil(() => http.requests.Count == 2);
+        t2.StepUntil(() => http.Requests.Count == 2);
         t2.Step(3);
         Assert.Empty(Platform.dataFolder.List("*.json"));
         Assert.Equal(2, http.Subtypes.Count(s => s == "appstart"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
@@ -39,7 +40,7 @@ public sealed class PlayRig : IDisposable
     public PlayRig(int numRounds, ExperimentMode arm = ExperimentMode.ExperimentalGroup, int seed = 7,
         IReadOnlyDictionary<string, string>? settings = null)
     {
-        var all = new Dictionary<string, string>(FastTimings) { ["Tuning:numRounds"] = numRounds.ToString(), [PlayScene.DirectPlaySetting] = "true" };
+        var all = new Dictionary<string, string>(FastTimings) { ["Tuning:numRounds"] = numRounds.ToString(CultureInfo.InvariantCulture), [PlayScene.DirectPlaySetting] = "true" };
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         Platform.setting = key => all.TryGetValue(key, out var v) ? v : null;
         GameProcess.Reset();

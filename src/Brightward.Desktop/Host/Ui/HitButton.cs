@@ -8,7 +8,7 @@ namespace Brightward.Desktop.Host.Ui;
 /// The clickable area of an engine button or switch: draws nothing itself (the engine's images and texts are the
 /// look) except the default look of a switch that has no picture of its own.
 /// </summary>
-public class HitButton : Button
+public sealed class HitButton : Button
 {
     public Engine.Selectable target { get; }
 
