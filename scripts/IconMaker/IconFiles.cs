@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 
+namespace IconMaker;
+
 /// <summary>Icon containers whose entries are PNG images (ICO since Windows Vista, ICNS since macOS 10.7).</summary>
 static class IconFiles
 {

@@ -1,3 +1,4 @@
+using IconMaker;
 using SkiaSharp;
 
 // Usage: IconMaker <svg> <output folder>

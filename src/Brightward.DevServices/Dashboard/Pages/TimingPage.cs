@@ -71,7 +71,7 @@ public static class TimingPage
         if (app.Timing is null)
             body.Append("<p class=\"notice\" id=\"timing-off\">This backend does not take timing records: the study has <code>Study:TimingRecords</code> off, so the game keeps them on the device only.</p>");
         body.Append(Cards(rows));
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <p class="muted">One record per turn, sent by the game at the turn's end{(withPilots ? "" : " (pilot participants left out)")}.
             Times come from the device's own clocks: when a frame was really presented, and the input's own timestamp from the window's event queue.
             <a href="/dashboard/timing{(withPilots ? "" : "?pilots=1")}">{(withPilots ? "Leave pilot participants out" : "Include pilot participants")}</a>.</p>
@@ -80,12 +80,12 @@ public static class TimingPage
         body.Append(DistributionTable(rows, metrics));
         body.Append("<div class=\"charts\">");
         foreach (var m in metrics)
-            body.Append($"<figure class=\"chart\" id=\"chart-{m.Id}\"><figcaption>{E(m.Label)}</figcaption>{Svg.Histogram(Values(rows, m), m.Unit, m.Label)}</figure>");
+            body.Append(CultureInfo.InvariantCulture, $"<figure class=\"chart\" id=\"chart-{m.Id}\"><figcaption>{E(m.Label)}</figcaption>{Svg.Histogram(Values(rows, m), m.Unit, m.Label)}</figure>");
         body.Append("</div>");
 
         body.Append("<h2>Why turns are not valid</h2><div class=\"scroll\"><table id=\"timing-reasons\"><thead><tr><th>Reason</th><th class=\"num\">Turns</th></tr></thead><tbody>");
         var reasons = rows.Where(r => !r.Valid).SelectMany(r => r.ReasonKinds).GroupBy(k => k).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).ToList();
-        foreach (var g in reasons) body.Append($"<tr><td>{E(g.Key)}</td><td class=\"num\">{g.Count()}</td></tr>");
+        foreach (var g in reasons) body.Append(CultureInfo.InvariantCulture, $"<tr><td>{E(g.Key)}</td><td class=\"num\">{g.Count()}</td></tr>");
         if (reasons.Count == 0) body.Append("<tr><td colspan=\"2\" class=\"muted\">Every turn was valid.</td></tr>");
         body.Append("</tbody></table></div>");
 
@@ -100,7 +100,7 @@ public static class TimingPage
         {
             var own = g.Select(x => x.Row).ToList();
             var errors = Values(own, Metrics[0]);
-            body.Append($"""
+            body.Append(CultureInfo.InvariantCulture, $"""
                 <tr data-code="{E(g.Key)}"><td>{ParticipantLink(g.Key)}</td><td class="num">{own.Count}</td><td class="num">{Percent(own.Count(r => r.Valid), own.Count)}</td>
                 <td class="num">{Num(Statistics.Median(errors), "0.0")}</td><td class="num">{Num(Statistics.Quantile(errors.Select(Math.Abs), 0.95), "0.0")}</td>
                 <td class="num">{Num(Statistics.Median(Values(own, Metrics[2])), "0.0")}</td><td class="num">{Num(Statistics.Median(Values(own, Metrics[3])), "0.0")}</td>
@@ -110,8 +110,8 @@ public static class TimingPage
         if (byParticipant.Count == 0) body.Append("<tr><td colspan=\"9\" class=\"muted\">No timing record yet.</td></tr>");
         body.Append("</tbody></table></div>");
         if (set.Unreadable + set.WithoutCode > 0)
-            body.Append($"<p class=\"muted\" id=\"timing-left-out\">Left out: {set.Unreadable} unreadable lines, {set.WithoutCode} records of accounts that sent no study event.</p>");
-        body.Append($"""
+            body.Append(CultureInfo.InvariantCulture, $"<p class=\"muted\" id=\"timing-left-out\">Left out: {set.Unreadable} unreadable lines, {set.WithoutCode} records of accounts that sent no study event.</p>");
+        body.Append(CultureInfo.InvariantCulture, $"""
             <form class="inline" method="get" action="/dashboard/export/timing.csv">{(withPilots ? "<input type=\"hidden\" name=\"pilots\" value=\"1\">" : "")}
             <button type="submit" class="secondary" id="export-timing">Timing records (CSV)</button>
             <a href="/dashboard/export/dictionary#timing">what each column means</a></form>
@@ -176,7 +176,7 @@ public static class TimingPage
     private static string Cards(List<TimingRow> rows)
     {
         var valid = rows.Count(r => r.Valid);
-        return $"""
+        return string.Create(CultureInfo.InvariantCulture, $"""
             <div class="cards">
             <div class="card"><div class="figure" id="fig-timed">{rows.Count}</div><div class="label">turns with a timing record</div></div>
             <div class="card"><div class="figure" id="fig-valid">{Percent(valid, rows.Count)}</div><div class="label">valid ({valid} of {rows.Count})</div></div>
@@ -184,7 +184,7 @@ public static class TimingPage
             <div class="card"><div class="figure" id="fig-refresh">{Num(Statistics.Median(Values(rows, Metrics[2])), "0.0")}</div><div class="label">median refresh interval (ms)</div></div>
             <div class="card"><div class="figure" id="fig-dropped">{rows.Count(r => r.FramesDropped > 0)}</div><div class="label">turns with dropped frames</div></div>
             </div>
-            """;
+            """);
     }
 
     private static string DistributionTable(List<TimingRow> rows, Metric[] metrics)
@@ -196,7 +196,7 @@ public static class TimingPage
         foreach (var m in metrics)
         {
             var v = Values(rows, m);
-            table.Append($"<tr data-metric=\"{m.Id}\"><td class=\"wrap\">{E(m.Label)}</td><td>{E(m.Unit)}</td><td class=\"num\">{v.Count}</td>" +
+            table.Append(CultureInfo.InvariantCulture, $"<tr data-metric=\"{m.Id}\"><td class=\"wrap\">{E(m.Label)}</td><td>{E(m.Unit)}</td><td class=\"num\">{v.Count}</td>" +
                          $"<td class=\"num\">{Num(Statistics.Quantile(v, 0), "0.0")}</td><td class=\"num\">{Num(Statistics.Quantile(v, 0.05), "0.0")}</td>" +
                          $"<td class=\"num\">{Num(Statistics.Median(v), "0.0")}</td><td class=\"num\">{Num(Statistics.Quantile(v, 0.95), "0.0")}</td>" +
                          $"<td class=\"num\">{Num(Statistics.Quantile(v, 1), "0.0")}</td></tr>");
