@@ -38,6 +38,19 @@ public class InputAndUiTests
         Assert.Equal(-5f, w.Y, 4);
     }
 
+    [Fact]
+    public void The_camera_of_a_replaced_loop_is_not_main_the_new_loops_camera_is()
+    {
+        var old = new TestLoop();
+        var oldCam = old.Object("cam").AddComponent<Camera>();
+        Assert.Same(oldCam, Camera.main);
+        // A new process of the game in the same one: the old scene is left as it was, nothing of it destroyed.
+        var next = new TestLoop();
+        Assert.Null(Camera.main);
+        var cam = next.Object("cam").AddComponent<Camera>();
+        Assert.Same(cam, Camera.main);
+    }
+
     static (Canvas canvas, SceneObject root) Canvas(TestLoop t, int order = 0)
     {
         var root = t.Object("canvas");

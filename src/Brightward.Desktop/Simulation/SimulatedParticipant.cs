@@ -101,7 +101,9 @@ public sealed partial class SimulatedParticipant
                 foreach (var t in RestartApp()) yield return t;
                 foreach (var t in SignIn(person)) yield return t;
             }
+            if (options.memoryReadings) MemoryReading.Log($"before session {s}");
             foreach (var t in PlaySession(s, person)) yield return t;
+            if (options.memoryReadings) MemoryReading.Log($"after session {s}");
             http.backendDown = options.backendDown;
         }
         foreach (var t in HandBack()) yield return t;
