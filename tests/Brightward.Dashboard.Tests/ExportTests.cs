@@ -111,24 +111,7 @@ public sealed class ExportTests(StudyFixture study)
     /// <summary>RFC 4180 rows as dictionaries by header (the exports quote only fields that need it).</summary>
     public static List<Dictionary<string, string>> CsvRows(string text)
     {
-        var records = new List<List<string>>();
-        var field = new System.Text.StringBuilder();
-        var record = new List<string>();
-        var quoted = false;
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (quoted)
-            {
-                if (c == '"' && i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
-                else if (c == '"') quoted = false;
-                else field.Append(c);
-            }
-            else if (c == '"') quoted = true;
-            else if (c == ',') { record.Add(field.ToString()); field.Clear(); }
-            else if (c == '\n') { record.Add(field.ToString().TrimEnd('\r')); field.Clear(); records.Add(record); record = []; }
-            else field.Append(c);
-        }
+        var records = Brightward.StudyCheck.Csv.Parse(text);
         var header = records[0];
         return records.Skip(1).Select(r => header.Select((h, i) => (h, v: i < r.Count ? r[i] : "")).ToDictionary(x => x.h, x => x.v)).ToList();
     }

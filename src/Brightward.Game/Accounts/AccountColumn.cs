@@ -35,6 +35,21 @@ public sealed class AccountColumn
         img.cornerRadius = 28;
     }
 
+    /// <summary>
+    /// Opens an account screen on the one frame they all share: a full-screen sky on the canvas carrying the
+    /// screen's component, the logo above, and the panel below it starting with the screen's title.
+    /// </summary>
+    public static AccountColumn OpenScreen<T>(Engine.Scene scene, SceneObject canvas, string name, string panelName, string title,
+        Color sky, bool active, out T screen) where T : AccountScreen, new()
+    {
+        var screenObject = SkyScreen(scene, canvas, name, sky, active);
+        screen = screenObject.AddComponent<T>();
+        Picture(scene, screenObject, "Logo", "logo", new Vector2(88, 88), 28);
+        var column = new AccountColumn(scene, screenObject, panelName, 128);
+        column.Title(title);
+        return column;
+    }
+
     public void Gap(float units) => y += units;
 
     public Text Title(string text) => Row("Title", text, TitleSize, Ink, 44, TextAnchor.MiddleCenter, bold: true);

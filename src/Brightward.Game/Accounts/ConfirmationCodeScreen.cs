@@ -3,20 +3,15 @@ using Brightward.Engine;
 namespace Brightward.Game.Accounts;
 
 /// <summary>The confirmation code screen: the code e-mailed at registration, sent as typed.</summary>
-public sealed class ConfirmationCodeScreen : Component
+public sealed class ConfirmationCodeScreen : AccountScreen
 {
     public TextInput codeInput = null!;
     public Text errorMessageDisplay = null!;
     public SceneObject NoCodePopup = null!;
 
-    bool firstRunDone, messageBeforeFirstRun;
+    protected override Text messageLine => errorMessageDisplay;
 
-    protected override void OnFirstRun()
-    {
-        firstRunDone = true;
-        if (!messageBeforeFirstRun) errorMessageDisplay.text = "";
-        NoCodePopup.SetActive(false);
-    }
+    protected override void OnFirstShown() => NoCodePopup.SetActive(false);
 
     protected override void OnDisabled() => NoCodePopup.SetActive(false);
 
@@ -25,28 +20,19 @@ public sealed class ConfirmationCodeScreen : Component
     public void ResendCode() => LoginFlowManager.Instance?.ResendConfirmationCode();
 
     /// <summary>Shows the text and empties the code field for a fresh try.</summary>
-    public void ShowErrorMessage(string errorMessage)
+    public override void ShowErrorMessage(string errorMessage)
     {
-        errorMessageDisplay.text = errorMessage;
-        errorMessageDisplay.color = AccountWidgets.ErrorInk;
+        base.ShowErrorMessage(errorMessage);
         codeInput.text = "";
-        if (!firstRunDone) messageBeforeFirstRun = true;
-    }
-
-    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
-    public void ShowNotice(string text)
-    {
-        errorMessageDisplay.text = text;
-        errorMessageDisplay.color = AccountWidgets.NoticeInk;
-        if (!firstRunDone) messageBeforeFirstRun = true;
     }
 
     public void ShowNoCodePopup() => NoCodePopup.SetActive(true);
 
-    public void DisableConfirmationCodeScreen()
+    public override void Clear()
     {
         codeInput.text = "";
-        errorMessageDisplay.text = "";
-        sceneObject.SetActive(false);
+        ClearMessage();
     }
+
+    public void DisableConfirmationCodeScreen() => ClearAndHide();
 }

@@ -43,8 +43,7 @@ public sealed partial class LoginFlowManager
             registrationScreen.ShowErrorMessage(AccountMessages.ForParticipant(error, AccountStep.Registration));
             yield break;
         }
-        registrationScreen.DisableRegistrationScreen();
-        accountConfirmationScreen.sceneObject.SetActive(true);
+        Show(accountConfirmationScreen);
         SaveData.SaveEmail(emailAddress);
     }
 
@@ -158,9 +157,9 @@ public sealed partial class LoginFlowManager
         LoginSuccessEvent.Instance.Raise();
         PushNotificationsRequestEvent.Instance.Raise();
 
-        loginScreen.DisableLoginScreen();
-        registrationScreen.DisableRegistrationScreen();
-        accountConfirmationScreen.DisableConfirmationCodeScreen();
+        // Signed in: the account screens go and the home screen beneath shows; the next participant starts afresh.
+        loginScreen.Clear();
+        Show(null);
     }
 
     IEnumerator<Wait?> InitiatePasswordReset(string address)
@@ -228,11 +227,7 @@ public sealed partial class LoginFlowManager
     {
         if (!loginScreen.sceneObject.activeSelfFlag)
         {
-            registrationScreen.DisableRegistrationScreen();
-            accountConfirmationScreen.sceneObject.SetActive(false);
-            initPasswordResetScreen.sceneObject.SetActive(false);
-            passwordResetScreen.sceneObject.SetActive(false);
-            loginScreen.sceneObject.SetActive(true);
+            Show(loginScreen);
             if (loginScreen.emailAddressField.text.Length == 0) loginScreen.emailAddressField.text = emailAddress;
         }
         loginScreen.ShowErrorMessage(message);
@@ -246,8 +241,8 @@ public sealed partial class LoginFlowManager
     {
         password = passWord;
         signUpRequest ??= new SignUpRequest { ClientId = CredentialManager.appClientId, Username = userName };
-        loginScreen.DisableLoginScreen();
-        accountConfirmationScreen.sceneObject.SetActive(true);
+        loginScreen.Clear();
+        Show(accountConfirmationScreen);
         accountConfirmationScreen.ShowErrorMessage(AccountMessages.NotConfirmed);
     }
 }

@@ -206,8 +206,7 @@ public sealed partial class LoginFlowManager : Component
     {
         emailAddress = curEmail;
         StartRoutine(InitiatePasswordReset(curEmail));
-        initPasswordResetScreen.DisableInitiatePasswordResetScreen();
-        passwordResetScreen.sceneObject.SetActive(true);
+        Show(passwordResetScreen);
     }
 
     public void ResetPassword(string newPassword, string confirmationCode)
@@ -237,29 +236,34 @@ public sealed partial class LoginFlowManager : Component
         var address = emailAddress;
         signUpRequest = null;
         password = "";
-        accountConfirmationScreen.DisableConfirmationCodeScreen();
-        registrationScreen.sceneObject.SetActive(true);
+        Show(registrationScreen);
         registrationScreen.emailAddress.text = address;
     }
 
-    public void ShowRegistrationScreen()
-    {
-        registrationScreen.sceneObject.SetActive(true);
-        loginScreen.sceneObject.SetActive(false);
-    }
+    public void ShowRegistrationScreen() => Show(registrationScreen);
 
-    public void ShowLoginScreen()
-    {
-        registrationScreen.DisableRegistrationScreen();
-        initPasswordResetScreen.DisableInitiatePasswordResetScreen();
-        passwordResetScreen.DisablePasswordResetScreen();
-        loginScreen.sceneObject.SetActive(true);
-    }
+    public void ShowLoginScreen() => Show(loginScreen);
 
-    public void ShowInitPasswordResetScreen()
+    public void ShowInitPasswordResetScreen() => Show(initPasswordResetScreen);
+
+    /// <summary>The five account screens, in the order they are drawn.</summary>
+    public IEnumerable<AccountScreen> screens =>
+        [registrationScreen, loginScreen, accountConfirmationScreen, initPasswordResetScreen, passwordResetScreen];
+
+    /// <summary>
+    /// The one way the account screens change: shows <paramref name="screen"/> and hides every other, emptying each
+    /// it hides (the sign-in screen keeps what was typed, see <see cref="AccountScreen.keepsInputWhenHidden"/>).
+    /// Null hides them all, uncovering the home screen beneath once a sign-in has succeeded.
+    /// </summary>
+    public void Show(AccountScreen? screen)
     {
-        loginScreen.sceneObject.SetActive(false);
-        initPasswordResetScreen.sceneObject.SetActive(true);
+        foreach (var other in screens)
+        {
+            if (other == screen) continue;
+            if (other.keepsInputWhenHidden) other.sceneObject.SetActive(false);
+            else other.ClearAndHide();
+        }
+        screen?.sceneObject.SetActive(true);
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ using Brightward.Engine;
 namespace Brightward.Game.Accounts;
 
 /// <summary>The sign-in screen: e-mail address and password, checked here before the flow sends them.</summary>
-public sealed class LoginScreen : Component
+public sealed class LoginScreen : AccountScreen
 {
     public TextInput emailAddressField = null!;
     public TextInput passwordField = null!;
@@ -12,20 +12,16 @@ public sealed class LoginScreen : Component
     /// <summary>The eye on the password field, showing whether the password is visible.</summary>
     public Image? passwordVisibilityIcon;
 
-    bool firstRunDone, messageBeforeFirstRun;
+    protected override Text messageLine => errorDisplay;
 
-    protected override void OnFirstRun()
-    {
-        firstRunDone = true;
-        // A message the flow wrote while the screen was still hidden is kept: it is what the participant must read.
-        if (!messageBeforeFirstRun) errorDisplay.text = "";
-        DisablePasswordPopup();
-    }
+    protected override void OnFirstShown() => DisablePasswordPopup();
+
+    public override bool keepsInputWhenHidden => true;
 
     public void InitiateLogin()
     {
         DisablePasswordPopup();
-        errorDisplay.text = "";
+        ClearMessage();
         if (!LoginFlowManager.ValidateEmailAddress(emailAddressField.text, out var error)
             || !LoginFlowManager.ValidatePassword(passwordField.text, out error))
         {
@@ -35,32 +31,18 @@ public sealed class LoginScreen : Component
         LoginFlowManager.Instance?.Login(emailAddressField.text, passwordField.text);
     }
 
-    public void ShowErrorMessage(string errorText)
-    {
-        errorDisplay.text = errorText;
-        errorDisplay.color = AccountWidgets.ErrorInk;
-        if (!firstRunDone) messageBeforeFirstRun = true;
-    }
-
-    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
-    public void ShowNotice(string text)
-    {
-        errorDisplay.text = text;
-        errorDisplay.color = AccountWidgets.NoticeInk;
-        if (!firstRunDone) messageBeforeFirstRun = true;
-    }
-
     public void TogglePasswordVisibility() => PasswordVisibility.Toggle(passwordField, passwordVisibilityIcon);
 
     public void EnablePasswordPopup() => passwordPopup.SetActive(true);
 
     public void DisablePasswordPopup() => passwordPopup.SetActive(false);
 
-    public void DisableLoginScreen()
+    public override void Clear()
     {
         emailAddressField.text = "";
         passwordField.text = "";
-        errorDisplay.text = "";
-        sceneObject.SetActive(false);
+        ClearMessage();
     }
+
+    public void DisableLoginScreen() => ClearAndHide();
 }

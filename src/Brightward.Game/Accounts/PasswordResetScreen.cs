@@ -3,7 +3,7 @@ using Brightward.Engine;
 namespace Brightward.Game.Accounts;
 
 /// <summary>The password-reset screen: the e-mailed reset code and the new password.</summary>
-public sealed class PasswordResetScreen : Component
+public sealed class PasswordResetScreen : AccountScreen
 {
     public TextInput confirmationCode = null!;
     public TextInput passwordField = null!;
@@ -12,20 +12,15 @@ public sealed class PasswordResetScreen : Component
     public SceneObject passwordPopup = null!;
     public Image? passwordVisibilityIcon;
 
-    bool firstRunDone, messageBeforeFirstRun;
+    protected override Text messageLine => errorDisplay;
 
-    protected override void OnFirstRun()
-    {
-        firstRunDone = true;
-        if (!messageBeforeFirstRun) errorDisplay.text = "";
-        noCodePopup.SetActive(false);
-    }
+    protected override void OnFirstShown() => noCodePopup.SetActive(false);
 
     protected override void OnDisabled() => noCodePopup.SetActive(false);
 
     public void SubmitPassword()
     {
-        errorDisplay.text = "";
+        ClearMessage();
         if (!LoginFlowManager.ValidatePassword(passwordField.text, out var error))
         {
             ShowErrorMessage(error);
@@ -37,21 +32,6 @@ public sealed class PasswordResetScreen : Component
 
     public void ResendConfirmationCode() => LoginFlowManager.Instance?.ResendConfirmationCode();
 
-    public void ShowErrorMessage(string error)
-    {
-        errorDisplay.text = error;
-        errorDisplay.color = AccountWidgets.ErrorInk;
-        if (!firstRunDone) messageBeforeFirstRun = true;
-    }
-
-    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
-    public void ShowNotice(string text)
-    {
-        errorDisplay.text = text;
-        errorDisplay.color = AccountWidgets.NoticeInk;
-        if (!firstRunDone) messageBeforeFirstRun = true;
-    }
-
     public void TogglePasswordVisibility() => PasswordVisibility.Toggle(passwordField, passwordVisibilityIcon);
 
     public void EnablePasswordPopup() => passwordPopup.SetActive(true);
@@ -60,11 +40,12 @@ public sealed class PasswordResetScreen : Component
 
     public void ShowNoCodePopup() => noCodePopup.SetActive(true);
 
-    public void DisablePasswordResetScreen()
+    public override void Clear()
     {
         passwordField.text = "";
         confirmationCode.text = "";
-        errorDisplay.text = "";
-        sceneObject.SetActive(false);
+        ClearMessage();
     }
+
+    public void DisablePasswordResetScreen() => ClearAndHide();
 }

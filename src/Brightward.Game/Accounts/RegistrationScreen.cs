@@ -6,7 +6,7 @@ namespace Brightward.Game.Accounts;
 /// The registration screen: e-mail address, password and the two consents, checked in that order. It also carries
 /// the loading image that covers the screens while the stored sign-in runs at start.
 /// </summary>
-public sealed class RegistrationScreen : Component
+public sealed class RegistrationScreen : AccountScreen
 {
     public const string ConsentRequiredMessage = "Consent required";
 
@@ -19,14 +19,9 @@ public sealed class RegistrationScreen : Component
     public SceneObject passwordPopup = null!;
     public Image? passwordVisibilityIcon;
 
-    bool firstRunDone, messageBeforeFirstRun;
+    protected override Text messageLine => errorDisplay;
 
-    protected override void OnFirstRun()
-    {
-        firstRunDone = true;
-        if (!messageBeforeFirstRun) errorDisplay.text = "";
-        DisablePasswordPopup();
-    }
+    protected override void OnFirstShown() => DisablePasswordPopup();
 
     /// <summary>Checks the address, the password and the consents; the first failure is shown, else the flow registers.</summary>
     public void CreateAccount()
@@ -46,37 +41,24 @@ public sealed class RegistrationScreen : Component
         LoginFlowManager.Instance?.Register(emailAddress.text, passwordField.text);
     }
 
-    public void ShowErrorMessage(string error)
-    {
-        errorDisplay.text = error;
-        errorDisplay.color = AccountWidgets.ErrorInk;
-        if (!firstRunDone) messageBeforeFirstRun = true;
-    }
-
-    /// <summary>News rather than a fault (a code sent, a password changed): the same line, in the notice ink.</summary>
-    public void ShowNotice(string text)
-    {
-        errorDisplay.text = text;
-        errorDisplay.color = AccountWidgets.NoticeInk;
-        if (!firstRunDone) messageBeforeFirstRun = true;
-    }
-
     public void TogglePasswordVisibility() => PasswordVisibility.Toggle(passwordField, passwordVisibilityIcon);
 
     public void EnablePasswordPopup() => passwordPopup.SetActive(true);
 
     public void DisablePasswordPopup() => passwordPopup.SetActive(false);
 
-    public void DisableRegistrationScreen()
+    /// <summary>Empties the fields, unticks both consents and closes the password pop-up.</summary>
+    public override void Clear()
     {
         emailAddress.text = "";
         passwordField.text = "";
         acceptPrivacyTerms.isOn = false;
         acceptProviderTracking.isOn = false;
-        errorDisplay.text = "";
+        ClearMessage();
         DisablePasswordPopup();
-        sceneObject.SetActive(false);
     }
+
+    public void DisableRegistrationScreen() => ClearAndHide();
 
     public void DisableLoadingScreen() => loadingScreen.sceneObject.SetActive(false);
 }

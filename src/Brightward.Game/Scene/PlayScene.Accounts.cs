@@ -41,12 +41,8 @@ public static partial class PlayScene
 
     static RegistrationScreen BuildRegistrationScreen(Engine.Scene scene, SceneObject canvas, LoginFlowManager flow)
     {
-        var screenObject = W.SkyScreen(scene, canvas, "RegistrationScreen", Tuning.sky, active: true);
-        var screen = screenObject.AddComponent<RegistrationScreen>();
-        W.Picture(scene, screenObject, "Logo", "logo", new Vector2(88, 88), 28);
-
-        var col = new AccountColumn(scene, screenObject, "RegistrationPanel", 128);
-        col.Title("Create your account");
+        var col = AccountColumn.OpenScreen(scene, canvas, "RegistrationScreen", "RegistrationPanel", "Create your account", Tuning.sky, active: true,
+            out RegistrationScreen screen);
         col.Label("E-mail address");
         screen.emailAddress = col.Field("EmailField", "name@example.com", 0);
         screen.emailAddress.characterLimit = LoginFlowManager.EmailLengthLimit;
@@ -62,8 +58,8 @@ public static partial class PlayScene
         col.Finish();
 
         SubmitOnEnter(screen.CreateAccount, screen.emailAddress, screen.passwordField);
-        screen.passwordPopup = W.Popup(scene, screenObject, "PasswordPopup", "Your password", PasswordRules, 96);
-        screen.loadingScreen = BuildLoadingImage(scene, screenObject);
+        screen.passwordPopup = W.Popup(scene, screen.sceneObject, "PasswordPopup", "Your password", PasswordRules, 96);
+        screen.loadingScreen = BuildLoadingImage(scene, screen.sceneObject);
         return screen;
     }
 
@@ -91,12 +87,8 @@ public static partial class PlayScene
 
     static LoginScreen BuildLoginScreen(Engine.Scene scene, SceneObject canvas, LoginFlowManager flow)
     {
-        var screenObject = W.SkyScreen(scene, canvas, "LoginScreen", Tuning.sky, active: false);
-        var screen = screenObject.AddComponent<LoginScreen>();
-        W.Picture(scene, screenObject, "Logo", "logo", new Vector2(88, 88), 28);
-
-        var col = new AccountColumn(scene, screenObject, "LoginPanel", 128);
-        col.Title("Welcome back");
+        var col = AccountColumn.OpenScreen(scene, canvas, "LoginScreen", "LoginPanel", "Welcome back", Tuning.sky, active: false,
+            out LoginScreen screen);
         col.Hint("Sign in to keep playing.", 30);
         col.Label("E-mail address");
         screen.emailAddressField = col.Field("EmailField", "name@example.com", 0);
@@ -110,18 +102,14 @@ public static partial class PlayScene
         col.Finish();
 
         SubmitOnEnter(screen.InitiateLogin, screen.emailAddressField, screen.passwordField);
-        screen.passwordPopup = W.Popup(scene, screenObject, "PasswordPopup", "Your password", PasswordRules, 96);
+        screen.passwordPopup = W.Popup(scene, screen.sceneObject, "PasswordPopup", "Your password", PasswordRules, 96);
         return screen;
     }
 
     static ConfirmationCodeScreen BuildConfirmationCodeScreen(Engine.Scene scene, SceneObject canvas, LoginFlowManager flow)
     {
-        var screenObject = W.SkyScreen(scene, canvas, "ConfirmationCodeScreen", Tuning.sky, active: false);
-        var screen = screenObject.AddComponent<ConfirmationCodeScreen>();
-        W.Picture(scene, screenObject, "Logo", "logo", new Vector2(88, 88), 28);
-
-        var col = new AccountColumn(scene, screenObject, "ConfirmationPanel", 128);
-        col.Title("Check your e-mail");
+        var col = AccountColumn.OpenScreen(scene, canvas, "ConfirmationCodeScreen", "ConfirmationPanel", "Check your e-mail", Tuning.sky, active: false,
+            out ConfirmationCodeScreen screen);
         col.Hint("We sent you a code. Enter it here to confirm your account.", 60);
         col.Label("Confirmation code");
         screen.codeInput = col.Field("CodeField", "123456", 0);
@@ -133,18 +121,14 @@ public static partial class PlayScene
         col.Finish();
 
         SubmitOnEnter(screen.SubmitConfirmationCode, screen.codeInput);
-        screen.NoCodePopup = W.Popup(scene, screenObject, "NoCodePopup", "No code yet?", NoCodeText, 96);
+        screen.NoCodePopup = W.Popup(scene, screen.sceneObject, "NoCodePopup", "No code yet?", NoCodeText, 96);
         return screen;
     }
 
     static InitiatePasswordResetScreen BuildInitiatePasswordResetScreen(Engine.Scene scene, SceneObject canvas, LoginFlowManager flow)
     {
-        var screenObject = W.SkyScreen(scene, canvas, "InitiatePasswordResetScreen", Tuning.sky, active: false);
-        var screen = screenObject.AddComponent<InitiatePasswordResetScreen>();
-        W.Picture(scene, screenObject, "Logo", "logo", new Vector2(88, 88), 28);
-
-        var col = new AccountColumn(scene, screenObject, "ResetRequestPanel", 128);
-        col.Title("Forgot your password?");
+        var col = AccountColumn.OpenScreen(scene, canvas, "InitiatePasswordResetScreen", "ResetRequestPanel", "Forgot your password?", Tuning.sky, active: false,
+            out InitiatePasswordResetScreen screen);
         col.Hint("Enter your e-mail address and we will send you a code to choose a new password.", 60);
         col.Label("E-mail address");
         screen.emailAddressField = col.Field("EmailField", "name@example.com", 0);
@@ -160,12 +144,8 @@ public static partial class PlayScene
 
     static PasswordResetScreen BuildPasswordResetScreen(Engine.Scene scene, SceneObject canvas, LoginFlowManager flow)
     {
-        var screenObject = W.SkyScreen(scene, canvas, "PasswordResetScreen", Tuning.sky, active: false);
-        var screen = screenObject.AddComponent<PasswordResetScreen>();
-        W.Picture(scene, screenObject, "Logo", "logo", new Vector2(88, 88), 28);
-
-        var col = new AccountColumn(scene, screenObject, "PasswordResetPanel", 128);
-        col.Title("Choose a new password");
+        var col = AccountColumn.OpenScreen(scene, canvas, "PasswordResetScreen", "PasswordResetPanel", "Choose a new password", Tuning.sky, active: false,
+            out PasswordResetScreen screen);
         col.Hint("Enter the code we e-mailed you and your new password.", 60);
         col.Label("Code");
         screen.confirmationCode = col.Field("CodeField", "123456", 0);
@@ -179,8 +159,8 @@ public static partial class PlayScene
         col.Finish();
 
         SubmitOnEnter(screen.SubmitPassword, screen.confirmationCode, screen.passwordField);
-        screen.noCodePopup = W.Popup(scene, screenObject, "NoCodePopup", "No code yet?", NoCodeText, 96);
-        screen.passwordPopup = W.Popup(scene, screenObject, "PasswordPopup", "Your password", PasswordRules, 96);
+        screen.noCodePopup = W.Popup(scene, screen.sceneObject, "NoCodePopup", "No code yet?", NoCodeText, 96);
+        screen.passwordPopup = W.Popup(scene, screen.sceneObject, "PasswordPopup", "Your password", PasswordRules, 96);
         return screen;
     }
 

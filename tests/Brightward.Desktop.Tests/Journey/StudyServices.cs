@@ -70,7 +70,7 @@ public sealed partial class StudyServices : IDisposable
         request.Headers.Add("X-Admin-Key", AdminKey());
         using var response = http.Send(request);
         Assert.True(response.IsSuccessStatusCode, $"events.csv answered {(int)response.StatusCode}");
-        var rows = CsvRows.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        var rows = Brightward.StudyCheck.Csv.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
         var header = rows[0];
         int subtype = header.IndexOf("event_subtype"), user = header.IndexOf("user_id"), id = header.IndexOf("id");
         int points = header.IndexOf("turn_points");

@@ -50,7 +50,6 @@ public static class GalleryScript
         flow.ShowInitPasswordResetScreen();
         w.Seconds(0.5f);
         w.Shot(Session[2]);
-        flow.initPasswordResetScreen.sceneObject.SetActive(false);
         flow.ShowRegistrationScreen();
         w.Frame(2);
         flow.registrationScreen.acceptPrivacyTerms.isOn = true;

@@ -70,6 +70,8 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
         // Next start: the stored token signs in silently behind the loading image, with the spinner turning.
         var firstUser = CredentialManager.userid;
         rig.Raised.Clear();
+        // The pool's answer waits, so the frames below see the sign-in in progress however fast the pool is.
+        rig.Http.Hold();
         rig.Reload();
         rig.Step();
         Assert.False(LoginFlowManager.loginSuccessful);
@@ -80,6 +82,7 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
         Assert.True(spinner.icon!.enabled);
         Assert.NotEqual(0f, spinner.sceneObject.rotationZ);
 
+        rig.Http.Release();
         rig.SettleQuery();
         Assert.True(LoginFlowManager.loginSuccessful);
         Assert.Equal(firstUser, CredentialManager.userid);

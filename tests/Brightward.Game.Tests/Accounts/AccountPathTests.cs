@@ -30,6 +30,33 @@ public sealed class AccountPathTests(LocalPool pool) : IClassFixture<LocalPool>,
     static string Shown(TextInput field) => field.text;
 
     [Fact]
+    public async Task A_new_code_asked_while_the_confirmed_account_signs_in_leaves_no_account_screen_over_the_home_screen()
+    {
+        var email = pool.NewEmail("late-resend");
+        var rig = NewRig();
+        rig.Step();
+        rig.Register(email, LocalPool.Password);
+        rig.SettleQuery();
+        rig.Type(rig.Confirmation.codeInput, await pool.LatestCode(email));
+        rig.Click(rig.Confirmation, "ConfirmButton");
+        await Assert.Single(rig.Flow.callsInFlight);
+
+        // Confirmed, and the sign-in that follows waits at the pool: "Send a new code" now asks for a reset code.
+        rig.Http.Hold();
+        rig.Step();
+        Assert.Null(rig.Flow.signUpRequest);
+        rig.Click(rig.Confirmation, "ResendCodeLink");
+        Assert.True(AccountsRig.Shown(rig.PasswordReset));
+        Assert.False(AccountsRig.Shown(rig.Confirmation));
+        rig.Http.Release();
+        rig.Settle(() => rig.Raised.Contains("LoginSuccess") && rig.Flow.callsInFlight.Count == 0 && !LoginFlowManager.queryingServer);
+        rig.Step();
+
+        Assert.True(LoginFlowManager.loginSuccessful);
+        Assert.DoesNotContain(rig.Flow.screens, AccountsRig.Shown);
+    }
+
+    [Fact]
     public async Task A_failed_lookup_after_the_silent_sign_in_takes_the_loading_image_away_and_says_so()
     {
         // Arrange: a participant signed in once, so the next start signs in silently
@@ -43,9 +70,12 @@ public sealed class AccountPathTests(LocalPool pool) : IClassFixture<LocalPool>,
 
         // Act: the next start, whose user lookup fails
         rig.Http.Fail("GetUser", "InternalErrorException", "An internal error occurred.");
+        // The pool's answer waits, so the frame below sees the sign-in in progress however fast the pool is.
+        rig.Http.Hold();
         rig.Reload();
         rig.Step();
         Assert.True(AccountsRig.Shown(rig.Registration.loadingScreen));
+        rig.Http.Release();
         rig.SettleQuery();
 
         // Assert: the sign-in screen with the message, and no cover left behind
