@@ -21,33 +21,48 @@ public static class Program
         // The local services take longest to come up: they start first, beside the platform services, the scene
         // and the window; a service setting read before they are up waits for them (see EmbeddedStart).
         var embedded = settings.isEmbedded ? EmbeddedStart.Begin(config, settings.dataFolder) : null;
-        using var services = DesktopServices.Install(config);
-        if (settingsProblem != null)
-        {
-            Log.Error(settingsProblem);
-            Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
-        }
         var haptics = new GamepadHaptics();
         Platform.haptics = haptics;
         var options = HostOptions.From(config, args);
         options = options with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
-        if (embedded != null) Platform.setting = embedded.Overlay(config, Platform.setting);
-        StartupTimeline.Mark("configuration read");
 
         var loop = new GameLoop();
         loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
-        using var game = new BrightwardGame(loop, options, haptics)
+        var game = new BrightwardGame(loop, options, haptics)
         {
             // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
             busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
                 && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
         };
-        // The scene is built on a worker thread while the window and its graphics device come up: building it
-        // waits for the local services' settings, and the window does not need it until its interface is made.
-        game.sceneBuilt = Task.Run(() => BuildScene(loop, options, config, embedded));
-        game.Run();
-        embedded?.Stop();
-        sounds.Wait();
+        // The platform services (log file, preferences, protected storage, reminders) and then the scene come up
+        // on a worker thread while the window and its graphics device do: the window needs neither until its
+        // interface is made, and the scene waits there for the local services' settings.
+        var starting = Task.Run(() =>
+        {
+            var services = DesktopServices.Install(config);
+            if (settingsProblem != null)
+            {
+                Log.Error(settingsProblem);
+                Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
+            }
+            if (embedded != null) Platform.setting = embedded.Overlay(config, Platform.setting);
+            StartupTimeline.Mark("configuration read");
+            BuildScene(loop, options, config, embedded);
+            return services;
+        });
+        game.sceneBuilt = starting;
+        try
+        {
+            game.Run();
+            embedded?.Stop();
+            sounds.Wait();
+        }
+        finally
+        {
+            game.Dispose();
+            // Written out and closed last, as before: the preferences, the reminders and the log file.
+            if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+        }
         return 0;
     }
 

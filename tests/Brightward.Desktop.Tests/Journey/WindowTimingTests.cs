@@ -37,8 +37,10 @@ public sealed class WindowTimingTests(ITestOutputHelper output) : IDisposable
         for (int turn = 1; turn <= turns; turn++)
         {
             app.Until(() => app.Count(TurnStartLine, mark) >= turn, ParticipantSteps.ScreenWait, $"turn {turn} to start");
-            var shot = app.WaitForScreen(s => FieldReader.Target(s) != null, ParticipantSteps.ScreenWait, $"the target of turn {turn}");
-            app.Click(FieldReader.Target(shot)!.Value);
+            // Seen from the X server, so that looking for the target does not hold up the game's frames.
+            Shot? shot = null;
+            app.Until(() => FieldReader.Target(shot = app.ScreenshotFromServer()) != null, ParticipantSteps.ScreenWait, $"the target of turn {turn}");
+            app.Click(FieldReader.Target(shot!)!.Value);
         }
         var file = Path.Combine(data, "turn-timing.jsonl");
         app.Until(() => File.Exists(file) && File.ReadAllLines(file).Length >= turns, ParticipantSteps.ScreenWait, $"{turns} timing records");
