@@ -51,6 +51,24 @@ public class InputAndUiTests
         Assert.Same(cam, Camera.main);
     }
 
+    [Fact]
+    public void The_log_of_sounds_played_keeps_the_latest_only()
+    {
+        var t = new TestLoop();
+        var source = t.Object("speaker").AddComponent<AudioSource>();
+        source.clip = new AudioClip("tick", new float[64]);
+        int plays = AudioSystem.PlayLogCapacity * 3 + 5;
+        for (int i = 0; i < plays; i++)
+        {
+            source.pitch = i;
+            source.Play();
+        }
+        var log = t.Loop.Audio.PlayLog;
+        Assert.InRange(log.Count, AudioSystem.PlayLogCapacity / 2, AudioSystem.PlayLogCapacity);
+        Assert.Equal(plays - 1, log[^1].pitch); // the latest last, in order
+        Assert.Equal(plays - log.Count, log[0].pitch);
+    }
+
     static (Canvas canvas, SceneObject root) Canvas(TestLoop t, int order = 0)
     {
         var root = t.Object("canvas");

@@ -136,7 +136,10 @@ public sealed class SessionMemoryBench : Benchmark
         {
             var run = WatchedRun.Run(["dotnet", gameDll, "simulate", "--sessions", ReadSessions.ToString(), "--fast", "--quiet", "--memory", "--data", data],
                 gameDir, SessionOverLine, stopAtLine: false, Timeout);
-            var readings = run.output.Split('\n').Select(l => l.Trim())
+            // The readings are log lines: in the data folder's log (a quiet run keeps the console for its summary).
+            var logs = Path.Combine(data, "logs");
+            var logged = Directory.Exists(logs) ? string.Join('\n', Directory.GetFiles(logs).Order(StringComparer.Ordinal).Select(File.ReadAllText)) : "";
+            var readings = (logged + "\n" + run.output).Split('\n').Select(l => l.Trim())
                 .Select(l => (l, at: l.IndexOf("Memory ", StringComparison.Ordinal))).Where(x => x.at >= 0)
                 .Select(x => x.l[(x.at + "Memory ".Length)..]).ToList();
             if (readings.Count == 0)
