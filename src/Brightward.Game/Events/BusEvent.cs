@@ -14,7 +14,13 @@ public abstract class BusEvent<THandler> : BusEventBase where THandler : Delegat
 
     public int SubscriberCount => subscriptions.Count;
 
-    public void Subscribe(object subscriber, THandler handler) => subscriptions.Add((subscriber, handler));
+    public void Subscribe(object subscriber, THandler handler)
+    {
+        // A destroyed subscriber is never called again: dropped here, or the scene it belonged to (built anew after
+        // every session) would stay alive through it.
+        subscriptions.RemoveAll(s => s.subscriber is IDestroyable { IsDestroyed: true });
+        subscriptions.Add((subscriber, handler));
+    }
 
     /// <summary>Removes the subscription with the same subscriber and handler; nothing when there is none.</summary>
     public void Unsubscribe(object subscriber, THandler handler)

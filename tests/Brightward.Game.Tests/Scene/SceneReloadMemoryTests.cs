@@ -21,7 +21,7 @@ public class SceneReloadMemoryTests
         {
             t.Loop.LoadSceneNow(0);
             t.Step(30);
-            var (scene, manager) = WeakRefsToCurrentScene(t);
+            var (scene, manager, input) = WeakRefsToCurrentScene(t);
             for (int i = 0; i < 2; i++)
             {
                 t.Loop.LoadSceneNow(0);
@@ -34,6 +34,8 @@ public class SceneReloadMemoryTests
             }
             Assert.False(scene.IsAlive, "the first scene is still reachable after two reloads");
             Assert.False(manager.IsAlive, "the first scene's turn manager is still reachable after two reloads");
+            // It subscribes to process-wide events and is destroyed with its scene, never unsubscribing.
+            Assert.False(input.IsAlive, "the first scene's input manager is still reachable after two reloads");
         }
         finally
         {
@@ -45,7 +47,9 @@ public class SceneReloadMemoryTests
 
     // Kept out of the test's own frame, so that no local of the test holds the old scene.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static (WeakReference scene, WeakReference manager) WeakRefsToCurrentScene(GameTestLoop t) =>
-        (new WeakReference(t.Scene), new WeakReference(t.Scene.FindComponent<Brightward.Game.Turn.GameManager>(includeInactive: true)
-                                                       ?? throw new InvalidOperationException("The play scene has no turn manager.")));
+    static (WeakReference scene, WeakReference manager, WeakReference input) WeakRefsToCurrentScene(GameTestLoop t) =>
+        (new WeakReference(t.Scene), Weak<Brightward.Game.Turn.GameManager>(t), Weak<Brightward.Game.Pieces.InputManager>(t));
+
+    static WeakReference Weak<T>(GameTestLoop t) where T : Component =>
+        new(t.Scene.FindComponent<T>(includeInactive: true) ?? throw new InvalidOperationException($"The play scene has no {typeof(T).Name}."));
 }
