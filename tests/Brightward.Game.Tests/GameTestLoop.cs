@@ -1,10 +1,9 @@
 using Brightward.Engine;
-using Brightward.Game.Events;
 
 namespace Brightward.Game.Tests;
 
 /// <summary>
-/// A fresh loop with headless services and empty event subscriptions; any handler or routine error fails the test.
+/// A fresh loop with headless services and a new process state (GameProcess); any handler or routine error fails the test.
 /// </summary>
 public sealed class GameTestLoop
 {
@@ -18,9 +17,9 @@ public sealed class GameTestLoop
 
     public GameTestLoop()
     {
-        EventBus.ResetAll();
-        // A participant signed in by an earlier test would otherwise keep their progress in memory.
-        Brightward.Game.Sessions.SaveData.ResetInMemoryState();
+        // Every test starts as a new process: nothing of an earlier test's state (a participant's progress, a
+        // sign-in, a single instance, a subscription) reaches it.
+        GameProcess.Reset();
         Loop.ErrorReported += (what, e) => throw new Xunit.Sdk.XunitException($"{what}: {e}");
     }
 

@@ -23,7 +23,7 @@ public sealed class PlayHarness : IDisposable
     public PlayHarness(GameMode mode, int numRounds, int seed)
     {
         Platform.UseHeadless();
-        EventBus.ResetAll();
+        GameProcess.Reset();
         var settings = new Dictionary<string, string>
         {
             [PlayScene.DirectPlaySetting] = "true",
@@ -31,7 +31,6 @@ public sealed class PlayHarness : IDisposable
             ["Tuning:numRounds"] = numRounds.ToString(),
         };
         Platform.setting = key => settings.TryGetValue(key, out var v) ? v : null;
-        SaveData.ResetInMemoryState();
         HomeScreenController.experimentMode = ExperimentMode.ExperimentalGroup;
         Rng.Seed(seed);
 
@@ -103,8 +102,7 @@ public sealed class PlayHarness : IDisposable
     {
         foreach (var o in Loop.Scene.RootObjects.ToArray()) o.Destroy();
         Step();
-        HomeScreenController.experimentMode = ExperimentMode.GameOnly;
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
     }
 
     /// <summary>Hears the turn and phase ends and the puck's grabs.</summary>

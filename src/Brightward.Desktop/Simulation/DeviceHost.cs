@@ -1,8 +1,5 @@
 using Brightward.Engine;
-using Brightward.Game.Accounts;
-using Brightward.Game.Events;
 using Brightward.Game.Scene;
-using Brightward.Game.Sessions;
 using Brightward.Game.Telemetry;
 
 namespace Brightward.Desktop.Simulation;
@@ -55,12 +52,7 @@ public sealed class DeviceHost
     /// <summary>A new process of the game: process-wide state as a new process has it, a seed of its own, the scene loaded.</summary>
     public void Start()
     {
-        EventBus.ResetAll();
-        SaveData.ResetInMemoryState();
-        LoginFlowManager.ResetProcessState();
-        CredentialManager.ResetProcessState();
-        AnalyticsManager.ResetForTests();
-        HomeScreenController.experimentMode = Brightward.Game.ExperimentMode.GameOnly;
+        Brightward.Game.GameProcess.Reset();
         // The first start of device 1 keeps the run's seed, so a run of one participant repeats runs made before.
         Rng.Seed(index == 1 && starts == 0 ? seed : Seeds.Of(seed, "device", index, "start", starts));
         starts++;

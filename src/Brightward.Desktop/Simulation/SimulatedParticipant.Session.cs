@@ -105,6 +105,8 @@ public sealed partial class SimulatedParticipant
         foreach (var t in StartFromHome()) yield return t;
     }
 
+    // The simulator watches the game from outside, as a participant looks at the screen: a piece that is not there
+    // (no home screen in this scene, or not yet) is simply not shown, never a wiring fault of the game.
     bool StartPanelShown() =>
         context.refs.startPanel.panel?.activeInHierarchy == true
         && HomeScreenController.Instance?.homeScreenCanvas?.activeInHierarchy != true;

@@ -137,6 +137,7 @@ public sealed partial class SimulatedParticipant
         recorder.session = 1;
         http.backendDown = options.backendDown;
         foreach (var t in SignIn(person)) yield return t;
+        // Watched from outside, as the participant sees it: no home screen means no play button to press.
         if (HomeScreenController.Instance?.playButton?.activeInHierarchy == true)
             foreach (var t in PlaySession(1, person)) yield return t;
         else
@@ -168,6 +169,7 @@ public sealed partial class SimulatedParticipant
         int quiet = 0;
         while (quiet < QuietFrames && driver.simulatedSeconds < until)
         {
+            // Between starts of the game there is no analytics instance: nothing queued in memory.
             bool idle = (AnalyticsManager.Instance?.eventQueue.Count ?? 0) == 0 && !http.busy && EventFiles(device.folder) == 0;
             quiet = idle ? quiet + 1 : 0;
             yield return Tick.Frame;

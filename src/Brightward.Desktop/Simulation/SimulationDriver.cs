@@ -74,6 +74,7 @@ public sealed class SimulationDriver
 
     void WaitForNetwork()
     {
+        // No account flow (direct play, or between starts) means no user-pool calls to wait for.
         var calls = LoginFlowManager.Instance?.callsInFlight ?? [];
         if (!http.busy && calls.Count == 0) return;
         networkWait.Start();

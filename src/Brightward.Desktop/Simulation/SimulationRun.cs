@@ -75,6 +75,7 @@ public sealed class SimulationRun(SimulationOptions options, ManualClock clock, 
                     catch (SimulationException) { }
                 }
                 foreach (var (kind, n) in overlays.closedByKind) overlaysClosed[kind] = overlaysClosed.GetValueOrDefault(kind) + n;
+                // A device whose game has shut down has no analytics instance and so nothing pending in memory.
                 eventsPending += AnalyticsManager.Instance?.eventQueue.Count ?? 0;
                 eventFilesLeft += SimulatedParticipant.EventFiles(folder);
             }

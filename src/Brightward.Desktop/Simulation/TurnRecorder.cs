@@ -70,6 +70,8 @@ public sealed class TurnRecorder
     /// </summary>
     public void AfterFrame()
     {
+        // An observer of the game: between starts of the game's process there is no analytics instance, and a turn
+        // recorded then keeps no id (the game's own pieces need theirs and say so when it is missing).
         if (current is { turnId: null } t) t.turnId = AnalyticsManager.Instance?.turnId;
         if (toLog.Count == 0) return;
         foreach (var r in toLog) r.turnId ??= AnalyticsManager.Instance?.turnId;
@@ -105,6 +107,7 @@ public sealed class TurnRecorder
         t.turnId ??= AnalyticsManager.Instance?.turnId;
         t.ended = true;
         t.autoAdvanced = didAutoAdvance;
+        // Read as an observer, like the turn id above: a scene without these pieces records zeros.
         t.difficultyAfter = LevelUpController.Instance?.difficulty ?? 0;
         var m = GameManager.Instance?.medallionController;
         if (t.phase == nameof(GameMode.Phase1) && m != null)

@@ -15,9 +15,9 @@ public sealed class ConfirmationCodeScreen : AccountScreen
 
     protected override void OnDisabled() => NoCodePopup.SetActive(false);
 
-    public void SubmitConfirmationCode() => LoginFlowManager.Instance?.ValidateConfirmationCode(codeInput.text);
+    public void SubmitConfirmationCode() => Wiring.Need(LoginFlowManager.Instance, nameof(ConfirmationCodeScreen))?.ValidateConfirmationCode(codeInput.text);
 
-    public void ResendCode() => LoginFlowManager.Instance?.ResendConfirmationCode();
+    public void ResendCode() => Wiring.Need(LoginFlowManager.Instance, nameof(ConfirmationCodeScreen))?.ResendConfirmationCode();
 
     /// <summary>Shows the text and empties the code field for a fresh try.</summary>
     public override void ShowErrorMessage(string errorMessage)

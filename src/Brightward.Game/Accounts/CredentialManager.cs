@@ -13,20 +13,23 @@ public sealed class CredentialManager : Component
     public const string ClientIdSetting = "UserPool:ClientId";
     public const string EndpointSetting = "UserPool:Endpoint";
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.SignIn State => GameProcess.Current.signIn;
+
     /// <summary>The service region, the prefix of the pool id (for example "eu-west-1").</summary>
-    public static string region = "";
+    public static string region { get => State.region; set => State.region = value; }
 
     /// <summary>The pool id: region, "_" and the pool's name.</summary>
-    public static string userPoolId = "";
+    public static string userPoolId { get => State.userPoolId; set => State.userPoolId = value; }
 
     /// <summary>The app client id; the app client has no client secret.</summary>
-    public static string appClientId = "";
+    public static string appClientId { get => State.appClientId; set => State.appClientId = value; }
 
     /// <summary>Base address of the user-pool service; the region's public endpoint unless a setting says otherwise.</summary>
-    public static string endpoint = "";
+    public static string endpoint { get => State.endpoint; set => State.endpoint = value; }
 
     /// <summary>The user pool's "sub" of the signed-in account; "" until a sign-in has finished.</summary>
-    public static string userid = "";
+    public static string userid { get => State.userid; set => State.userid = value; }
 
     /// <summary>Reads the four user-pool settings.</summary>
     public static void LoadSettings()
@@ -38,10 +41,4 @@ public sealed class CredentialManager : Component
         endpoint = given.Length > 0 ? given : region.Length > 0 ? $"https://cognito-idp.{region}.amazonaws.com/" : "";
     }
 
-    /// <summary>Back to how a new process starts (tests start from it).</summary>
-    public static void ResetProcessState()
-    {
-        region = userPoolId = appClientId = endpoint = "";
-        userid = "";
-    }
 }

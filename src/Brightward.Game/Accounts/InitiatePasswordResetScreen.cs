@@ -18,7 +18,7 @@ public sealed class InitiatePasswordResetScreen : AccountScreen
             ShowErrorMessage(error);
             return;
         }
-        LoginFlowManager.Instance?.InitiatePasswordResetProcess(emailAddressField.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(InitiatePasswordResetScreen))?.InitiatePasswordResetProcess(emailAddressField.text);
     }
 
     public void UpdateErrorMessage(string newError) => ShowErrorMessage(newError);

@@ -36,9 +36,13 @@ public sealed partial class LoginFlowManager
         return task;
     }
 
+    /// <summary>
+    /// Waits for the call, always into a later frame: an answer already there is read in the same frame as one
+    /// that arrives a moment later, so how quickly a service answers never moves the game by a frame.
+    /// </summary>
     static IEnumerator<Wait?> Completion(Task task)
     {
-        if (!task.IsCompleted) yield return Wait.Until(() => task.IsCompleted);
+        yield return Wait.Until(() => task.IsCompleted);
     }
 
     /// <summary>The error a finished call failed with (the first wrapped one), or null when it succeeded.</summary>

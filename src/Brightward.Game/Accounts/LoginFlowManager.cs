@@ -23,31 +23,38 @@ public sealed partial class LoginFlowManager : Component
 
     // ---- process-wide sign-in state ----
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.SignIn State => GameProcess.Current.signIn;
+
     /// <summary>Access token of the latest successful sign-in; never logged.</summary>
-    public static string jsonAccessToken = "";
+    public static string jsonAccessToken { get => State.jsonAccessToken; set => State.jsonAccessToken = value; }
 
     /// <summary>The ID token of the latest sign-in, the study backend's bearer token; never logged.</summary>
-    public static string jsonIdToken = "";
+    public static string jsonIdToken { get => State.jsonIdToken; set => State.jsonIdToken = value; }
 
     /// <summary>A sign-in has succeeded in this scene; false again when the flow starts.</summary>
-    public static bool loginSuccessful;
+    public static bool loginSuccessful { get => State.loginSuccessful; set => State.loginSuccessful = value; }
 
     /// <summary>An exchange started by the flow is in progress: the one guard against a second submission.</summary>
-    public static bool queryingServer;
+    public static bool queryingServer { get => State.queryingServer; set => State.queryingServer = value; }
 
     /// <summary>
     /// A message the start-up has for the participant (a damaged settings file): shown on the sign-in screen,
     /// the one place the game writes messages to; "" for none.
     /// </summary>
-    public static string startupMessage = "";
+    public static string startupMessage { get => State.startupMessage; set => State.startupMessage = value; }
 
-    public static LoginFlowManager? Instance { get; private set; }
+    public static LoginFlowManager? Instance
+    {
+        get => GameProcess.Current.instances.loginFlow;
+        private set => GameProcess.Current.instances.loginFlow = value;
+    }
 
     /// <summary>
     /// The HTTP client service calls go through; null lets each flow own one. Hosts may share theirs; tests put a
     /// recording handler here.
     /// </summary>
-    public static HttpClient? httpClient;
+    public static HttpClient? httpClient { get => State.httpClient; set => State.httpClient = value; }
 
     // ---- per instance ----
 
@@ -79,17 +86,6 @@ public sealed partial class LoginFlowManager : Component
     (string newPassword, string code)? pendingReset;
 
     static string? MailboxPage => Platform.Setting(MailboxPageSetting) is { Length: > 0 } page ? page : null;
-
-    /// <summary>Back to how a new process starts (tests start from it).</summary>
-    public static void ResetProcessState()
-    {
-        jsonAccessToken = jsonIdToken = "";
-        loginSuccessful = queryingServer = false;
-        startupMessage = "";
-        HomeScreenController.armParticipant = "";
-        Instance = null;
-        httpClient = null;
-    }
 
     /// <summary>
     /// A log-out: forgets the participant and their tokens at once, so nothing more is sent in their name, and

@@ -28,7 +28,7 @@ public sealed class LoginScreen : AccountScreen
             ShowErrorMessage(error);
             return;
         }
-        LoginFlowManager.Instance?.Login(emailAddressField.text, passwordField.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(LoginScreen))?.Login(emailAddressField.text, passwordField.text);
     }
 
     public void TogglePasswordVisibility() => PasswordVisibility.Toggle(passwordField, passwordVisibilityIcon);

@@ -27,10 +27,10 @@ public sealed class PasswordResetScreen : AccountScreen
             return;
         }
         DisablePasswordPopup();
-        LoginFlowManager.Instance?.ResetPassword(passwordField.text, confirmationCode.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(PasswordResetScreen))?.ResetPassword(passwordField.text, confirmationCode.text);
     }
 
-    public void ResendConfirmationCode() => LoginFlowManager.Instance?.ResendConfirmationCode();
+    public void ResendConfirmationCode() => Wiring.Need(LoginFlowManager.Instance, nameof(PasswordResetScreen))?.ResendConfirmationCode();
 
     public void TogglePasswordVisibility() => PasswordVisibility.Toggle(passwordField, passwordVisibilityIcon);
 

@@ -38,7 +38,7 @@ public sealed class RegistrationScreen : AccountScreen
             ShowErrorMessage(ConsentRequiredMessage);
             return;
         }
-        LoginFlowManager.Instance?.Register(emailAddress.text, passwordField.text);
+        Wiring.Need(LoginFlowManager.Instance, nameof(RegistrationScreen))?.Register(emailAddress.text, passwordField.text);
     }
 
     public void TogglePasswordVisibility() => PasswordVisibility.Toggle(passwordField, passwordVisibilityIcon);

@@ -3,16 +3,14 @@ using Brightward.Engine;
 namespace Brightward.Game.Events;
 
 /// <summary>
-/// A process-wide multicast event: an ordered list of (subscriber, handler) pairs. Raising calls every
+/// A multicast event, one instance per process (see GameProcess): an ordered list of (subscriber, handler) pairs. Raising calls every
 /// handler in subscription order on the caller's thread; a subscriber that has been destroyed is skipped.
 /// </summary>
 public abstract class BusEvent<THandler> : BusEventBase where THandler : Delegate
 {
     readonly List<(object subscriber, THandler handler)> subscriptions = new();
 
-    protected override void Clear() => subscriptions.Clear();
-
-    public int SubscriberCount => subscriptions.Count;
+    public override int SubscriberCount => subscriptions.Count;
 
     public void Subscribe(object subscriber, THandler handler)
     {
@@ -49,29 +47,8 @@ public abstract class BusEvent<THandler> : BusEventBase where THandler : Delegat
     }
 }
 
-/// <summary>Keeps every event instance so that tests can start from a clean process state.</summary>
+/// <summary>What every event has, whatever its handler type.</summary>
 public abstract class BusEventBase
 {
-    static readonly List<BusEventBase> all = new();
-
-    protected BusEventBase() { lock (all) all.Add(this); }
-
-    protected abstract void Clear();
-
-    internal static void ClearAll() { lock (all) foreach (var e in all) e.Clear(); }
-}
-
-/// <summary>Resets the process-wide subscriptions of all events.</summary>
-public static class EventBus
-{
-    public static void ResetAll()
-    {
-        // Touch every instance so each is registered, then clear them all.
-        _ = GameModeChangedEvent.Instance; _ = NewTurnStartedEvent.Instance; _ = PuckTouchedEvent.Instance;
-        _ = RecordReactionTimeEvent.Instance; _ = ScoreEvent.Instance; _ = TurnEndedEvent.Instance;
-        _ = GameEndedEvent.Instance; _ = LevelUpEvent.Instance; _ = LoadLevelEvent.Instance;
-        _ = LoginSuccessEvent.Instance; _ = PushNotificationsRequestEvent.Instance; _ = PhasePauseEvent.Instance;
-        _ = PhaseUnpauseEvent.Instance; _ = TipShowEvent.Instance; _ = TipHideEvent.Instance;
-        BusEventBase.ClearAll();
-    }
+    public abstract int SubscriberCount { get; }
 }

@@ -51,7 +51,11 @@ public sealed partial class BorderWallController : Component
     public float cornerAnimationLength = 0.25f;
 
     /// <summary>The play area, fixed when the wall is created.</summary>
-    public static Rect playAreaRect;
+    public static Rect playAreaRect
+    {
+        get => GameProcess.Current.play.playAreaRect;
+        set => GameProcess.Current.play.playAreaRect = value;
+    }
 
     float Thickness => wallTemplate?.localScale.Y ?? 0f;
 

@@ -27,7 +27,7 @@ public sealed partial class MedallionPlacementController
     public IEnumerator<Wait?> MedallionLinePolar(Vector2 origin)
     {
         coinsCollected = 0;
-        int d = LevelUpController.Instance?.difficulty ?? 0;
+        int d = Wiring.Need(LevelUpController.Instance, nameof(MedallionPlacementController))?.difficulty ?? 0;
         float lineLength = baseLineDistance + addedSegmentSize * d;
         (numMedallionsThisTurn, float spacing) = TrailCount(lineLength);
 
@@ -108,7 +108,7 @@ public sealed partial class MedallionPlacementController
         if (m.IsDestroyed || !m.sceneObject.activeInHierarchy) return;
         var p = m.transform.position;
         if (Vector2.Distance(new Vector2(p.X, p.Y), touchPosition) >= medallionCollectDistance) return;
-        if (SettingsController.hapticsOn) SoundManager.Instance?.Vibrate(VibrationType.pickup);
+        if (SettingsController.hapticsOn) Wiring.Need(SoundManager.Instance, nameof(MedallionPlacementController))?.Vibrate(VibrationType.pickup);
         m.GetCollected();
         coinsCollected++;
         if (coinsCollected < medallionPool.Count) medallionPool[coinsCollected].TurnOnGuideSparkle();

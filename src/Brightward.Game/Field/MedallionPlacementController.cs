@@ -64,10 +64,12 @@ public sealed partial class MedallionPlacementController : Component
     /// <summary>Trail medallions of this turn after the spacing rule (fillers and the first one not counted).</summary>
     public int numMedallionsThisTurn;
 
-    static GameMode CurrentMode => GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+    static GameMode CurrentMode => Wiring.Need(GameManager.Instance, nameof(MedallionPlacementController))?.curGameMode ?? GameMode.Phase1;
 
     protected override void OnFirstRun()
     {
+        Wiring.Need(Progression.LevelUpController.Instance, nameof(MedallionPlacementController));
+        Wiring.Need(Shell.SoundManager.Instance, nameof(MedallionPlacementController));
         medallionPool = new List<PickUpMedallion>();
         activeMedallions = new List<(PickUpMedallion, float)>();
     }

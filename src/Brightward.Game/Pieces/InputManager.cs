@@ -29,7 +29,7 @@ public sealed partial class InputManager : Component
 
     public bool gamePaused;
 
-    static GameMode CurrentMode => GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+    static GameMode CurrentMode => Wiring.Need(GameManager.Instance, nameof(InputManager))?.curGameMode ?? GameMode.Phase1;
 
     protected override void OnEnabled()
     {

@@ -39,7 +39,7 @@ public sealed class PointPickupController : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.tag != PickUpMedallion.PlayerTag) return;
-        RicochetFieldController.Instance?.ScorePoints(pointValue);
+        Wiring.Need(RicochetFieldController.Instance, nameof(PointPickupController))?.ScorePoints(pointValue);
         sceneObject.SetActive(false);
     }
 }

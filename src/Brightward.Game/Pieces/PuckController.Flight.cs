@@ -66,8 +66,8 @@ public sealed partial class PuckController
         if (runningSquish != null) StopRoutine(runningSquish);
         var point = contact.points.Length > 0 ? contact.points[0] : new Vector2(sceneObject.position.X, sceneObject.position.Y);
         runningSquish = StartRoutine(CollisionSquish(point, v));
-        SoundManager.Instance?.PlayWallHitSound();
-        if (SettingsController.hapticsOn) SoundManager.Instance?.Vibrate(VibrationType.wall);
+        Wiring.Need(SoundManager.Instance, nameof(PuckController))?.PlayWallHitSound();
+        if (SettingsController.hapticsOn) Wiring.Need(SoundManager.Instance, nameof(PuckController))?.Vibrate(VibrationType.wall);
         GetWallHitMedallion();
     }
 

@@ -97,6 +97,8 @@ public sealed partial class PuckController : Component
 
     protected override void OnFirstRun()
     {
+        Wiring.Need(GameManager.Instance, nameof(PuckController));
+        Wiring.Need(SoundManager.Instance, nameof(PuckController));
         aimingLineTransform = aimingLine;
         aimingLineRenderer = aimingLine?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         squishing = false;
@@ -197,14 +199,14 @@ public sealed partial class PuckController : Component
         StopRoutine(swipeTimer);
         swipeTimer = null;
         DeactivateAimingLine();
-        bool quick = GameManager.Instance?.ClockReactionTime() ?? false;
+        bool quick = Wiring.Need(GameManager.Instance, nameof(PuckController))?.ClockReactionTime() ?? false;
         float force = forceFactor;
         if (quick)
         {
             PowerUpPuck();
             force = forceFactor * bonusForce;
         }
-        if (SettingsController.hapticsOn) SoundManager.Instance?.Vibrate(quick ? VibrationType.fast : VibrationType.slow);
+        if (SettingsController.hapticsOn) Wiring.Need(SoundManager.Instance, nameof(PuckController))?.Vibrate(quick ? VibrationType.fast : VibrationType.slow);
         StartTrails();
         rigidBody?.AddImpulse(inputVector * force);
         puckTimer = ballLifeTime;
@@ -236,7 +238,7 @@ public sealed partial class PuckController : Component
         runningSquish = null;
         squishing = false;
         if (ball != null) ball.localScale = ballNormalSize;
-        GameManager.Instance?.EndRound(shotThroughGap, didAutoAdvance);
+        Wiring.Need(GameManager.Instance, nameof(PuckController))?.EndRound(shotThroughGap, didAutoAdvance);
     }
 
     /// <summary>Moves the puck while it is neither in flight nor locked.</summary>

@@ -17,7 +17,11 @@ public sealed class RicochetFieldController : Component
     /// <summary>Tries before a crowded box takes the last candidate anyway.</summary>
     public const int MaxPlacementAttempts = 200;
 
-    public static RicochetFieldController? Instance { get; private set; }
+    public static RicochetFieldController? Instance
+    {
+        get => GameProcess.Current.instances.ricochetField;
+        private set => GameProcess.Current.instances.ricochetField = value;
+    }
 
     public GameManager? gameManager;
 

@@ -36,6 +36,7 @@ public sealed class TapTargetController : Component
 
     protected override void OnEnabled()
     {
+        Wiring.Need(GameManager.Instance, nameof(TapTargetController));
         PuckTouchedEvent.Instance.Subscribe(this, ScoreReactionBonus);
         TurnEndedEvent.Instance.Subscribe(this, TurnEndCleanup);
         // The last turn of a phase ends with the game-end event instead: the target must not stay under the results.
@@ -90,14 +91,14 @@ public sealed class TapTargetController : Component
         collectionTimer = StartRoutine(CollectionTimer());
         PuckTouchedEvent.Instance.Raise(new Vector2(touchPosition.X, touchPosition.Y));
         interactable = false;
-        GameManager.Instance?.ClockReactionTime();
+        Wiring.Need(GameManager.Instance, nameof(TapTargetController))?.ClockReactionTime();
         return true;
     }
 
     IEnumerator<Wait?> CollectionTimer()
     {
         yield return Wait.Seconds(medallionCollectionTime);
-        GameManager.Instance?.EndRound(false, false);
+        Wiring.Need(GameManager.Instance, nameof(TapTargetController))?.EndRound(false, false);
     }
 
     /// <summary>Pays the bonus of this turn once, even a bonus of 0.</summary>

@@ -12,7 +12,11 @@ namespace Brightward.Game.Progression;
 /// </summary>
 public sealed partial class LevelUpController : Component
 {
-    public static LevelUpController? Instance { get; private set; }
+    public static LevelUpController? Instance
+    {
+        get => GameProcess.Current.instances.levelUp;
+        private set => GameProcess.Current.instances.levelUp = value;
+    }
 
     /// <summary>The player's current level.</summary>
     public int curLevel;
@@ -118,7 +122,7 @@ public sealed partial class LevelUpController : Component
     public void ChangeGameMode(GameMode newGameMode, int turns)
     {
         if (newGameMode != GameMode.Phase2) return;
-        long rounds = Math.Max(GameManager.Instance?.numRounds ?? 1, 1);
+        long rounds = Math.Max(Wiring.Need(GameManager.Instance, nameof(LevelUpController))?.numRounds ?? 1, 1);
         // floor(difficulty / rounds * max) in exact integer arithmetic: both factors are whole and not negative.
         long mapped = (long)difficulty * maxPhase2Difficulty;
         long scaled = mapped >= 0 ? mapped / rounds : -((-mapped + rounds - 1) / rounds);

@@ -55,6 +55,7 @@ public sealed class ResultModalController : Component
     /// <summary>Hidden until the end of the phase (the scene may set the references after adding the component).</summary>
     protected override void OnFirstRun()
     {
+        Wiring.Need(GameManager.Instance, nameof(ResultModalController));
         if (!resultsShown) Hide();
     }
 
@@ -70,7 +71,7 @@ public sealed class ResultModalController : Component
         GameModeChangedEvent.Instance.Unsubscribe(this, ResetMedallions);
     }
 
-    static GameMode CurrentMode => GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+    static GameMode CurrentMode => Wiring.Need(GameManager.Instance, nameof(ResultModalController))?.curGameMode ?? GameMode.Phase1;
 
     public void ShowResults()
     {

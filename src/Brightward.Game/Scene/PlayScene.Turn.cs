@@ -286,7 +286,7 @@ public static partial class PlayScene
         public void BeginPhase()
         {
             panel?.SetActive(false);
-            GameManager.Instance?.BeginGame();
+            Wiring.Need(GameManager.Instance, nameof(StartPanel))?.BeginGame();
         }
     }
 }

@@ -39,7 +39,11 @@ public static partial class PlayScene
     }
 
     /// <summary>The references of the scene built last (for tests and the host's diagnostics).</summary>
-    public static Refs? Current { get; private set; }
+    public static Refs? Current
+    {
+        get => GameProcess.Current.instances.playSceneRefs;
+        private set => GameProcess.Current.instances.playSceneRefs = value;
+    }
 
     /// <summary>
     /// "true" opens the play field straight away (no sign-in, no home screen): for development and for

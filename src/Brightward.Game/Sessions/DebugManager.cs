@@ -8,7 +8,11 @@ public sealed class DebugManager : Component
     const string WhitelistSetting = "Debug:Whitelist:";
     const int MaxWhitelistEntries = 100;
 
-    public static DebugManager? Instance { get; private set; }
+    public static DebugManager? Instance
+    {
+        get => GameProcess.Current.instances.debug;
+        private set => GameProcess.Current.instances.debug = value;
+    }
 
     /// <summary>Substrings of debug users' e-mail addresses (ordinal, case-sensitive); from the settings when empty.</summary>
     public string[] whitelist = [];

@@ -11,9 +11,9 @@ public sealed partial class HomeScreenController
     const int FallbackSessionsPerWeek = 4;
 
     /// <summary>Turns of a full session: two phases of the turn loop's per-phase count (before any doubling).</summary>
-    int SessionTurns => 2 * (roundsDoubled ? numRoundsBeforeDoubling : GameManager.Instance?.numRounds ?? FallbackNumRounds);
+    int SessionTurns => 2 * (roundsDoubled ? numRoundsBeforeDoubling : Wiring.Need(GameManager.Instance, nameof(HomeScreenController))?.numRounds ?? FallbackNumRounds);
 
-    static int SessionsPerWeek => WeeklyDosageManager.Instance?.numSessionsPerWeek ?? FallbackSessionsPerWeek;
+    static int SessionsPerWeek => Wiring.Need(WeeklyDosageManager.Instance, nameof(HomeScreenController))?.numSessionsPerWeek ?? FallbackSessionsPerWeek;
 
     /// <summary>Offers play, or shows that today's session or the week's sessions are done.</summary>
     void CheckDosage()
@@ -60,7 +60,7 @@ public sealed partial class HomeScreenController
             if (dosageCheckmarks[i] != null) dosageCheckmarks[i].enabled = i < n;
         }
 
-        if (WeeklyDosageManager.Instance?.TryStoreFirstDate() ?? false) return;
+        if (Wiring.Need(WeeklyDosageManager.Instance, nameof(HomeScreenController))?.TryStoreFirstDate() ?? false) return;
         int week = StudyWeek(SaveData.LoadFirstDate(), Platform.clock.UtcNow);
         SetText(weekSessionText, "Week " + week.ToString(CultureInfo.InvariantCulture) + " Sessions");
     }

@@ -38,7 +38,7 @@ public sealed partial class HomeScreenController
             // and the id are one write, so a kill cannot leave today begun under yesterday's id.
             string id = Telemetry.AnalyticsManager.NewSessionId();
             SaveData.SaveNewSession(id);
-            Telemetry.AnalyticsManager.Instance?.UseSession(id);
+            Wiring.Need(Telemetry.AnalyticsManager.Instance, nameof(HomeScreenController))?.UseSession(id);
             turns = 0;
         }
         else

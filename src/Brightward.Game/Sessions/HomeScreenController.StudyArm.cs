@@ -20,7 +20,7 @@ public sealed partial class HomeScreenController
     /// The participant whose arm <see cref="experimentMode"/> holds: set once the backend has answered for them
     /// (or could not be reached), or their kept arm was taken; "" while the signed-in participant's arm is not known.
     /// </summary>
-    public static string armParticipant = "";
+    public static string armParticipant { get => State.armParticipant; set => State.armParticipant = value; }
 
     /// <summary>
     /// Whether the participant's study arm is known, so their study events can carry it. Without a home screen

@@ -13,13 +13,20 @@ namespace Brightward.Game.Sessions;
 /// </summary>
 public sealed partial class HomeScreenController : Component
 {
-    public static HomeScreenController? Instance { get; private set; }
+    public static HomeScreenController? Instance
+    {
+        get => GameProcess.Current.instances.home;
+        private set => GameProcess.Current.instances.home = value;
+    }
+
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Play State => GameProcess.Current.play;
 
     /// <summary>
     /// The study arm: process-wide, <c>GameOnly</c> when the process starts, set by the study-arm fetch or the
     /// debug configuration, never stored.
     /// </summary>
-    public static ExperimentMode experimentMode = ExperimentMode.GameOnly;
+    public static ExperimentMode experimentMode { get => State.experimentMode; set => State.experimentMode = value; }
 
     // Scene references.
     public SceneObject? levelMeter;
@@ -101,7 +108,7 @@ public sealed partial class HomeScreenController : Component
         Start();
     }
 
-    void ShowOrHideConfigMenuButton() => configButton?.SetActive(DebugManager.Instance?.IsDebugUser() ?? false);
+    void ShowOrHideConfigMenuButton() => configButton?.SetActive(Wiring.Need(DebugManager.Instance, nameof(HomeScreenController))?.IsDebugUser() ?? false);
 
     static void SetText(Text? text, string value)
     {

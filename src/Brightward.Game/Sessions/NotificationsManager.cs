@@ -20,7 +20,11 @@ public sealed partial class NotificationsManager : Component
 
     static readonly TimeSpan Week = TimeSpan.FromDays(7);
 
-    public static NotificationsManager? Instance { get; private set; }
+    public static NotificationsManager? Instance
+    {
+        get => GameProcess.Current.instances.notifications;
+        private set => GameProcess.Current.instances.notifications = value;
+    }
 
     /// <summary>Weeks scheduled ahead; set at every update.</summary>
     public int numWeeksOfNotifications = 2;

@@ -17,9 +17,9 @@ public static partial class SaveData
     /// Where the date writers get today's trusted UTC date. The weekly plan points it at its web-checked date;
     /// until then (and headless) it is the device clock's UTC date.
     /// </summary>
-    public static Func<DateTime> trustedDateSource = DeviceUtcDate;
+    public static Func<DateTime> trustedDateSource { get => State.trustedDateSource; set => State.trustedDateSource = value; }
 
-    static DateTime DeviceUtcDate() => Platform.clock.UtcNow.Date;
+    internal static DateTime DeviceUtcDate() => Platform.clock.UtcNow.Date;
 
     static CultureInfo Culture => Platform.appInfo.culture;
 

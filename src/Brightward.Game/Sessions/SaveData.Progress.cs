@@ -47,16 +47,16 @@ public static partial class SaveData
     ];
 
     /// <summary>Changes of <see cref="DeferredKeys"/> not yet in the participant's file.</summary>
-    static bool progressDirty;
+    static bool progressDirty { get => State.progressDirty; set => State.progressDirty = value; }
 
     static readonly HashSet<string> TextKeys = [SessionIdKey, DateOfLastWeekStartKey, DateOfLastSessionStartKey, FirstDateKey, PlaceboPhaseKey];
     static readonly HashSet<string> FloatKeys = [PlayerMedianReactionTimeKey];
 
     /// <summary>The participant whose progress is read and written; "" before a sign-in.</summary>
-    public static string participant { get; private set; } = "";
+    public static string participant { get => State.participant; private set => State.participant = value; }
 
     /// <summary>The signed-in participant's progress (ints, floats and strings by key); null before a sign-in.</summary>
-    static Dictionary<string, object>? progress;
+    static Dictionary<string, object>? progress { get => State.progress; set => State.progress = value; }
 
     /// <summary>The progress file of a participant, in the data folder.</summary>
     public static string ProgressFileName(string participantId) => Hash128.Compute("participant:" + participantId) + ProgressSuffix;
@@ -242,7 +242,7 @@ public static partial class SaveData
     public readonly record struct CountedTurnRecord(IReadOnlyList<(string name, string text)>? documents, string? nextSessionId, bool clearPhaseOneFlag);
 
     /// <summary>Set by the study events: asked, as a turn is counted, for what goes into the same write.</summary>
-    public static Func<bool, CountedTurnRecord>? countedTurnRecord;
+    public static Func<bool, CountedTurnRecord>? countedTurnRecord { get => State.countedTurnRecord; set => State.countedTurnRecord = value; }
 
     /// <summary>
     /// A counted turn: today's turn count rises by one, together with (when it ends the session) the week's

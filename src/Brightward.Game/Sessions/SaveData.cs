@@ -35,26 +35,17 @@ public static partial class SaveData
     /// <summary>The save file's name: the product name followed by "android.dat".</summary>
     public static string fileName => Platform.appInfo.productName + "android.dat";
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Saved State => GameProcess.Current.saved;
+
     /// <summary>Reminder time per weekday, index 0 = Sunday; unset entries have tick count 0.</summary>
-    public static DateTime[] pushNotificationTimes = new DateTime[SerializedSaveData.WeekdayCount];
+    public static DateTime[] pushNotificationTimes { get => State.pushNotificationTimes; set => State.pushNotificationTimes = value; }
 
     /// <summary>The refresh token as last loaded from the save file and protected storage; "" after a log-out.</summary>
-    public static string? refreshToken;
+    public static string? refreshToken { get => State.refreshToken; set => State.refreshToken = value; }
 
     /// <summary>Whether the legal-terms page may be opened; cleared at the first successful login of a run.</summary>
-    public static bool canCheckPrivacyPolicy = true;
-
-    /// <summary>Puts the in-memory state back to how a new process starts (tests start from it).</summary>
-    public static void ResetInMemoryState()
-    {
-        pushNotificationTimes = new DateTime[SerializedSaveData.WeekdayCount];
-        refreshToken = null;
-        canCheckPrivacyPolicy = true;
-        trustedDateSource = DeviceUtcDate;
-        participant = "";
-        progress = null;
-        progressDirty = false;
-    }
+    public static bool canCheckPrivacyPolicy { get => State.canCheckPrivacyPolicy; set => State.canCheckPrivacyPolicy = value; }
 
     // ---- player progress ----
 

@@ -16,8 +16,11 @@ public sealed partial class WeeklyDosageManager
 
     static readonly string[] DefaultSites = ["https://www.google.com", "https://www.wikipedia.org", "https://www.cloudflare.com"];
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.TrustedDate State => GameProcess.Current.trustedDate;
+
     /// <summary>A trusted-date request is in flight.</summary>
-    public static bool locked;
+    public static bool locked { get => State.locked; set => State.locked = value; }
 
     /// <summary>The three sites asked for the date (settings, else well-known defaults).</summary>
     public static string[] checkSites =>
@@ -26,7 +29,7 @@ public sealed partial class WeeklyDosageManager
     // The answer of the current frame: every date check of one frame agrees, and a frame waits for the network
     // at most once, however many checks it makes.
     // Keyed on the device's date too, so a resume handled after the clock moved on asks again.
-    static (GameLoop loop, long frame, DateTime deviceDate, DateTime date)? frameAnswer;
+    static (GameLoop loop, long frame, DateTime deviceDate, DateTime date)? frameAnswer { get => State.frameAnswer; set => State.frameAnswer = value; }
 
     /// <summary>
     /// Midnight of today's trusted UTC date. Blocks the caller until a site answers or the time-out passes;

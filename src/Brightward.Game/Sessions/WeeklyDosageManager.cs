@@ -9,7 +9,11 @@ namespace Brightward.Game.Sessions;
 /// </summary>
 public sealed partial class WeeklyDosageManager : Component
 {
-    public static WeeklyDosageManager? Instance { get; private set; }
+    public static WeeklyDosageManager? Instance
+    {
+        get => GameProcess.Current.instances.weeklyDosage;
+        private set => GameProcess.Current.instances.weeklyDosage = value;
+    }
 
     /// <summary>Sessions that make up a full week.</summary>
     public int numSessionsPerWeek = 4;

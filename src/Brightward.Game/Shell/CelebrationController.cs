@@ -10,7 +10,11 @@ namespace Brightward.Game.Shell;
 /// </summary>
 public sealed class CelebrationController : Component
 {
-    public static CelebrationController? Instance { get; private set; }
+    public static CelebrationController? Instance
+    {
+        get => GameProcess.Current.instances.celebration;
+        private set => GameProcess.Current.instances.celebration = value;
+    }
 
     /// <summary>The bursts in order; each object holds particle effects on itself or its children.</summary>
     public SceneObject[] celebrations = Array.Empty<SceneObject>();

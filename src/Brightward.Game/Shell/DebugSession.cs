@@ -15,8 +15,11 @@ public static class DebugSession
 {
     const string ScratchPrefix = "debug-session:";
 
-    static string? participantBefore;
-    static ExperimentMode armBefore;
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Debugging State => GameProcess.Current.debugging;
+
+    static string? participantBefore { get => State.participantBefore; set => State.participantBefore = value; }
+    static ExperimentMode armBefore { get => State.armBefore; set => State.armBefore = value; }
 
     public static bool active => participantBefore != null;
 
@@ -30,7 +33,7 @@ public static class DebugSession
         participantBefore = SaveData.participant;
         armBefore = HomeScreenController.experimentMode;
         SaveData.UseParticipant(ScratchFor(participantBefore));
-        AnalyticsManager.Instance?.ResetSession();
+        Wiring.Need(AnalyticsManager.Instance, nameof(DebugSession))?.ResetSession();
         Log.Info("Debug session: played apart from the study session; nothing of it counts");
     }
 

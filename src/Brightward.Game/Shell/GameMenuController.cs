@@ -18,7 +18,7 @@ public sealed class GameMenuController : Component
     /// <summary>The time scale when the title screen opened, given back when it closes.</summary>
     float timeScaleBeforeOpen = 1f;
 
-    static GameMode CurrentMode => GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+    static GameMode CurrentMode => Wiring.Need(GameManager.Instance, nameof(GameMenuController))?.curGameMode ?? GameMode.Phase1;
 
     protected override void OnEnabled()
     {

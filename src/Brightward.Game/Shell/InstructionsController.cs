@@ -28,7 +28,7 @@ public sealed class InstructionsController : Component
     /// <summary>Turns ended since the tips were last (re)loaded.</summary>
     public int turnCount;
 
-    static GameMode CurrentMode => GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+    static GameMode CurrentMode => Wiring.Need(GameManager.Instance, nameof(InstructionsController))?.curGameMode ?? GameMode.Phase1;
 
     protected override void OnCreated()
     {

@@ -33,6 +33,7 @@ public sealed class PauseController : Component
 
     protected override void OnEnabled()
     {
+        Wiring.Need(GameManager.Instance, nameof(PauseController));
         NewTurnStartedEvent.Instance.Subscribe(this, CountdownToPause);
         PuckTouchedEvent.Instance.Subscribe(this, ResetPauseCounter);
         GameEndedEvent.Instance.Subscribe(this, ResetPauseCounter);
@@ -79,7 +80,7 @@ public sealed class PauseController : Component
     void UpdatePauseText()
     {
         if (tipText == null) return;
-        var mode = GameManager.Instance?.curGameMode ?? GameMode.Phase1;
+        var mode = Wiring.Need(GameManager.Instance, nameof(PauseController))?.curGameMode ?? GameMode.Phase1;
         tipText.text = mode switch
         {
             GameMode.Phase1 => phase1Tip,

@@ -22,6 +22,7 @@ public sealed class PlaymatController : Component
 
     protected override void OnFirstRun()
     {
+        Wiring.Need(GameManager.Instance, nameof(PlaymatController));
         if (mat == null) return;
         UpdatePlayMatSize(mat);
         var centre = BorderWallController.playAreaRect.center;
@@ -38,7 +39,7 @@ public sealed class PlaymatController : Component
     void UpdatePlayMatSize(SpriteRenderer spriteRenderer)
     {
         var area = BorderWallController.playAreaRect;
-        bool phase2 = GameManager.Instance?.curGameMode == GameMode.Phase2;
+        bool phase2 = Wiring.Need(GameManager.Instance, nameof(PlaymatController))?.curGameMode == GameMode.Phase2;
         spriteRenderer.size = phase2
             ? new Vector2(area.width * phase2WidthMultiplier, area.height * phase2HeightMultiplier)
             : new Vector2(area.width, area.height);

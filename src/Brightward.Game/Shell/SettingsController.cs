@@ -14,11 +14,14 @@ public sealed class SettingsController : Component
     public const string SoundOnKey = "soundon";
     public const string HapticsOnKey = "hapticson";
 
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Play State => GameProcess.Current.play;
+
     /// <summary>Sound is on; true at process start, then as stored.</summary>
-    public static bool soundOn = true;
+    public static bool soundOn { get => State.soundOn; set => State.soundOn = value; }
 
     /// <summary>Haptics are on; true at process start, then as stored. The callers of the vibration check it.</summary>
-    public static bool hapticsOn = true;
+    public static bool hapticsOn { get => State.hapticsOn; set => State.hapticsOn = value; }
 
     public Image? soundImage, hapticsImage, quitImage;
 
@@ -75,7 +78,7 @@ public sealed class SettingsController : Component
     public void QuitButtonHit()
     {
         if (quitImage != null && !quitImage.enabled) return;
-        GameManager.Instance?.ResetGame();
+        Wiring.Need(GameManager.Instance, nameof(SettingsController))?.ResetGame();
     }
 
     static void SetOutputVolume()
@@ -96,6 +99,8 @@ public sealed class SettingsController : Component
 
     void OnLogin()
     {
+        // Optional: the debug rights come with the home screen; a field opened straight away (direct play) has no
+        // debug user.
         bool debugUser = DebugManager.Instance?.IsDebugUser() ?? false;
         if (quitImage != null) quitImage.enabled = debugUser;
         // A hidden quit must not take presses either.

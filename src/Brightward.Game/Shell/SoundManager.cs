@@ -15,7 +15,11 @@ namespace Brightward.Game.Shell;
 /// </summary>
 public sealed partial class SoundManager : Component
 {
-    public static SoundManager? Instance { get; private set; }
+    public static SoundManager? Instance
+    {
+        get => GameProcess.Current.instances.sound;
+        private set => GameProcess.Current.instances.sound = value;
+    }
 
     /// <summary>Sliding sounds; one is chosen at random per play.</summary>
     public AudioClip[] slidingSounds = Array.Empty<AudioClip>();
@@ -94,7 +98,7 @@ public sealed partial class SoundManager : Component
 
     void PlaySlideSound(Vector2 location)
     {
-        if (GameManager.Instance?.curGameMode == GameMode.Phase1) return;
+        if (Wiring.Need(GameManager.Instance, nameof(SoundManager))?.curGameMode == GameMode.Phase1) return;
         PlaySound(slidingSounds, 1f, Rng.Range(1f - modulationRange, 1f + modulationRange));
     }
 

@@ -25,7 +25,7 @@ public sealed partial class AnalyticsManager
         if (!isActiveAndEnabled || participant == "" || !HomeScreenController.ArmKnownFor(participant)) return default;
 
         bool phaseTwo = CurrentModeIsPhaseTwo;
-        int turnNum = GameManager.Instance?.roundsPlayed ?? 0; // already counts this turn
+        int turnNum = Wiring.Need(GameManager.Instance, nameof(AnalyticsManager))?.roundsPlayed ?? 0; // already counts this turn
         var turnEnd = Capture("turnend", true, phaseTwo, true, currentReactionTime, turnNum, curTurnScore, turnId);
         preparedTurnEnd = turnEnd;
         var docs = new List<(string, string)> { (turnEnd.name, turnEnd.doc) };

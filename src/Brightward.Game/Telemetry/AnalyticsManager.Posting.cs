@@ -43,6 +43,8 @@ public sealed partial class AnalyticsManager
             // Before a sign-in the session is that of the participant who signs in, filled in with their id.
             Platform.appInfo.version, Platform.appInfo.osDescription, participant != "" ? sessionId : "",
             hasPhase, isPhaseTwo, hasReactionTime, reactionTime, turnNum, turnPoints,
+            // Optional: every document carries the mood, but only a turn's has one; documents outside play (the
+            // app's start and close, a pause on the home screen) come while no turn loop may exist.
             GameManager.Instance?.isHappy ?? true,
             eventName is "gamepaused" or "gameunpaused" ? SaveData.GetPauseID() : null,
             turnId);

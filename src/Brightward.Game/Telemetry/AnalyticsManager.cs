@@ -19,7 +19,11 @@ public sealed partial class AnalyticsManager : Component
     public float currentReactionTime;
     public int curTurnScore;
     public readonly Queue<PendingPost> eventQueue = new();
-    public static AnalyticsManager? Instance { get; private set; }
+    public static AnalyticsManager? Instance
+    {
+        get => GameProcess.Current.instances.analytics;
+        private set => GameProcess.Current.instances.analytics = value;
+    }
     public string? turnId;
     /// <summary>Editor-set: real seconds to wait after a failed post.</summary>
     public float waitTimeUponFailure = 5f;
@@ -59,13 +63,6 @@ public sealed partial class AnalyticsManager : Component
     protected override void OnDestroyed()
     {
         if (Instance != this) return;
-        Instance = null;
-        SaveData.countedTurnRecord = null;
-    }
-
-    /// <summary>Forgets the process-wide instance (tests start afresh).</summary>
-    public static void ResetForTests()
-    {
         Instance = null;
         SaveData.countedTurnRecord = null;
     }
@@ -174,7 +171,7 @@ public sealed partial class AnalyticsManager : Component
         }
         int points = curTurnScore;
         curTurnScore = 0;
-        int turnNum = GameManager.Instance?.roundsPlayed ?? 0;
+        int turnNum = Wiring.Need(GameManager.Instance, nameof(AnalyticsManager))?.roundsPlayed ?? 0;
         DelayPostEvent("turnend", true, CurrentModeIsPhaseTwo, true, currentReactionTime, turnNum, points, turnId);
     }
 
@@ -202,7 +199,7 @@ public sealed partial class AnalyticsManager : Component
 
     void OnTurnStart(float ignored)
     {
-        int played = GameManager.Instance?.roundsPlayed ?? 0;
+        int played = Wiring.Need(GameManager.Instance, nameof(AnalyticsManager))?.roundsPlayed ?? 0;
         turnId = played.ToString(CultureInfo.InvariantCulture) + Rng.Range(0, 99_999_999).ToString(CultureInfo.InvariantCulture);
         DelayPostEvent("turnstart", true, CurrentModeIsPhaseTwo, false, -1, -1, -1, turnId);
     }

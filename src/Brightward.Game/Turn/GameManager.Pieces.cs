@@ -21,5 +21,6 @@ public sealed partial class GameManager
     }
 
     /// <summary>Adds ricochet points; the field shows them.</summary>
+    /// <remarks>Optional: only the ricochet mode has the field; points scored in another mode have nowhere to show.</remarks>
     public void ScorePoints(float pointsScored) => RicochetFieldController.Instance?.ScorePoints(pointsScored);
 }

@@ -17,7 +17,11 @@ namespace Brightward.Game.Turn;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    static GameManager? instance;
+    static GameManager? instance
+    {
+        get => GameProcess.Current.instances.gameManager;
+        set => GameProcess.Current.instances.gameManager = value;
+    }
 
     /// <summary>The single shared instance; one left in a scene of a loop that no longer runs does not count.</summary>
     public static GameManager? Instance
@@ -27,7 +31,7 @@ public sealed partial class GameManager : Component
     }
 
     /// <summary>Seconds the fixation point shows, and the wait after it is placed.</summary>
-    public static float fixationPointTiming = 0.5f;
+    public static readonly float fixationPointTiming = 0.5f;
 
     public GameMode curGameMode = GameMode.Phase1;
 

@@ -10,8 +10,11 @@ namespace Brightward.Game.Turn;
 /// </summary>
 public sealed class ReactionTimeTracker : Component
 {
+    /// <summary>This class's part of the process state (see <see cref="GameProcess"/>).</summary>
+    static GameProcess.Play State => GameProcess.Current.play;
+
     /// <summary>The current quick-reaction threshold in seconds, read by the bonus countdowns.</summary>
-    public static float reactionTimeThreshold = SaveData.DefaultMedianReactionTime;
+    public static float reactionTimeThreshold { get => State.reactionTimeThreshold; set => State.reactionTimeThreshold = value; }
 
     /// <summary>Times this run must record before its own median replaces the stored one (at least 1).</summary>
     public int baselineMeasurementCount = 5;

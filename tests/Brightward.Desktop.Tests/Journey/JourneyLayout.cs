@@ -31,7 +31,7 @@ public static class JourneyLayout
     static IReadOnlyDictionary<string, Rect> Build()
     {
         Platform.UseHeadless();
-        EventBus.ResetAll();
+        Brightward.Game.GameProcess.Reset();
         var loop = new GameLoop();
         loop.Screen.width = 540;
         loop.Screen.height = 960;
@@ -49,8 +49,7 @@ public static class JourneyLayout
         foreach (var root in loop.Scene.RootObjects) Walk(root, "");
         foreach (var root in loop.Scene.RootObjects.ToArray()) root.Destroy();
         loop.Step(1 / 60f);
-        AnalyticsManager.ResetForTests();
-        SaveData.ResetInMemoryState();
+        Brightward.Game.GameProcess.Reset();
         return found;
     }
 }

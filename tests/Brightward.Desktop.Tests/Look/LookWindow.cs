@@ -48,6 +48,8 @@ public sealed class LookWindow : IDisposable
             embedded = EmbeddedServices.StartAsync(config, new DesktopSettings(config).dataFolder).GetAwaiter().GetResult();
             Platform.setting = embedded.Overlay(config, Platform.setting);
         }
+        // The window's game starts as a new process would, whatever in-process tests ran before it.
+        Brightward.Game.GameProcess.Reset();
         loop = new GameLoop();
         loop.ErrorReported += (what, e) => Console.Error.WriteLine($"{what}: {e}");
         if (SceneChoice.Load(loop, "") != "game") throw new InvalidOperationException("The game's scene did not build.");

@@ -44,7 +44,7 @@ public sealed class DesktopNotificationsSystemTests : IDisposable
         Platform.clock = clock;
         using var notifications = Open();
         Platform.notifications = notifications;
-        SaveData.ResetInMemoryState();
+        Brightward.Game.GameProcess.Reset();
 
         new NotificationsManager().UpdatePushNotifications();
         notifications.Sync();

@@ -22,6 +22,46 @@ public sealed class AccountFlowTests(LocalPool pool) : IClassFixture<LocalPool>,
         return rig;
     }
 
+    /// <summary>
+    /// An answer already there when the call starts (no pool configured: the call fails at once) is read in the
+    /// same frame as one that takes a while, so a host that waits for the calls between frames (the simulator)
+    /// replays a seed frame for frame, however quickly the pool happens to answer.
+    /// </summary>
+    [Fact]
+    public void An_answer_at_hand_is_read_in_the_same_frame_as_one_that_takes_a_while()
+    {
+        int FramesToAnswer(AccountsRig rig, Action afterClick)
+        {
+            rig.Step();
+            rig.SignIn(pool.NewEmail("frames"), LocalPool.Password);
+            afterClick();
+            int frames = 0;
+            while (rig.Login.errorDisplay.text.Length == 0 && frames < 60)
+            {
+                foreach (var call in rig.Flow.callsInFlight) Assert.True(Task.WhenAny(call).Wait(TimeSpan.FromSeconds(30)));
+                rig.Step();
+                frames++;
+            }
+            Assert.NotEqual("", rig.Login.errorDisplay.text);
+            return frames;
+        }
+
+        var unconfigured = new AccountsRig();
+        rigs.Add(unconfigured);
+        int atHand = FramesToAnswer(unconfigured, () => { });
+
+        var slow = NewRig();
+        slow.Http.Fail("InitiateAuth", "InternalErrorException", "An internal error occurred.");
+        slow.Http.Hold();
+        int later = FramesToAnswer(slow, () =>
+        {
+            Assert.NotEmpty(slow.Flow.callsInFlight);
+            slow.Http.Release();
+        });
+
+        Assert.Equal(later, atHand);
+    }
+
     [Fact]
     public async Task New_participant_registers_confirms_is_signed_in_and_next_start_signs_in_silently()
     {

@@ -39,7 +39,9 @@ public sealed class AccountPathTests(LocalPool pool) : IClassFixture<LocalPool>,
         rig.SettleQuery();
         rig.Type(rig.Confirmation.codeInput, await pool.LatestCode(email));
         rig.Click(rig.Confirmation, "ConfirmButton");
-        await Assert.Single(rig.Flow.callsInFlight);
+        // The confirmation may be answered before we look; the flow reads it in the next frame either way.
+        foreach (var call in rig.Flow.callsInFlight) await call;
+        Assert.Equal(1, rig.Http.Count("ConfirmSignUp"));
 
         // Confirmed, and the sign-in that follows waits at the pool: "Send a new code" now asks for a reset code.
         rig.Http.Hold();

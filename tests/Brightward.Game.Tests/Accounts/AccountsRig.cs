@@ -23,9 +23,7 @@ public sealed class AccountsRig : IDisposable
 
     public AccountsRig(LocalPool? pool = null, string? termsUrl = null)
     {
-        SaveData.ResetInMemoryState();
-        LoginFlowManager.ResetProcessState();
-        CredentialManager.ResetProcessState();
+        GameProcess.Reset();
         Platform.setting = key => key == LoginFlowManager.LegalTermsSetting ? termsUrl : pool?.Setting(key);
         client = new HttpClient(Http);
         LoginFlowManager.httpClient = client;
@@ -40,7 +38,7 @@ public sealed class AccountsRig : IDisposable
 
     public void Dispose()
     {
-        LoginFlowManager.ResetProcessState();
+        GameProcess.Reset();
         client.Dispose();
     }
 

@@ -11,11 +11,10 @@ public sealed class TokenTests : IDisposable
 
     public TokenTests()
     {
-        SaveData.ResetInMemoryState();
-        LoginFlowManager.ResetProcessState();
+        GameProcess.Reset();
     }
 
-    public void Dispose() => LoginFlowManager.ResetProcessState();
+    public void Dispose() => GameProcess.Reset();
 
     [Theory]
     [InlineData("new-refresh", "new-refresh")]

@@ -61,7 +61,9 @@ public sealed class FullDataFolderTests : IDisposable
         rig.Analytics!.sceneObject.Destroy();
         rig.T.Step();
         ((ManualClock)Platform.clock).Advance(TimeSpan.FromMinutes(1));
-        Brightward.Game.Telemetry.AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
+        // The new process signs the participant in again (with the stored refresh token).
+        QueueRig.SignIn();
         var again = rig.T.Add<Brightward.Game.Telemetry.AnalyticsManager>("analytics after restart");
         rig.T.StepUntil(() => rig.Http.requests.Count == 3);
         rig.T.Step(3);

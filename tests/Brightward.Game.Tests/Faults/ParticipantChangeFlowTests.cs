@@ -21,8 +21,7 @@ public sealed class ParticipantChangeFlowTests(LocalPool pool) : IClassFixture<L
     public void Dispose()
     {
         rig.Dispose();
-        AnalyticsManager.ResetForTests();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         CredentialManager.userid = "";
     }
 
@@ -42,7 +41,6 @@ public sealed class ParticipantChangeFlowTests(LocalPool pool) : IClassFixture<L
         string emailA = pool.NewEmail("a"), emailB = pool.NewEmail("b");
         await pool.CreateUser(emailA);
         await pool.CreateUser(emailB);
-        AnalyticsManager.ResetForTests();
         Platform.http = backend;
         var settings = Platform.setting;
         Platform.setting = key => key == "Study:EventBaseUrl" ? "https://study.example" : settings(key);

@@ -20,7 +20,7 @@ public sealed class QueueRig : IDisposable
 
     public QueueRig(IDataFolder? folder = null)
     {
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
         if (folder != null) Platform.dataFolder = folder;
         Platform.http = Http;
         Platform.setting = key => key == "Study:EventBaseUrl" ? EventBase : null;
@@ -39,6 +39,7 @@ public sealed class QueueRig : IDisposable
 
     public static void SignIn()
     {
+        LoginFlowManager.jsonIdToken = "id-token";
         LoginFlowManager.loginSuccessful = true;
         CredentialManager.userid = "user-1";
     }
@@ -69,6 +70,6 @@ public sealed class QueueRig : IDisposable
     {
         LoginFlowManager.loginSuccessful = false;
         CredentialManager.userid = "";
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
     }
 }

@@ -20,9 +20,7 @@ public sealed class RaiseTimeTests : IDisposable
     public void Dispose()
     {
         rig.Dispose();
-        SaveData.ResetInMemoryState();
-        HomeScreenController.experimentMode = ExperimentMode.GameOnly;
-        HomeScreenController.armParticipant = "";
+        GameProcess.Reset();
     }
 
     static JsonElement Root(string doc) => JsonDocument.Parse(doc).RootElement.Clone();
@@ -121,7 +119,8 @@ public sealed class RaiseTimeTests : IDisposable
         Platform.http = http;
         Platform.setting = key => key == "Study:EventBaseUrl" ? QueueRig.EventBase : null;
         ((ManualClock)Platform.clock).Advance(TimeSpan.FromMinutes(5));
-        AnalyticsManager.ResetForTests();
+        // The new process signs the participant in again (with the stored refresh token).
+        SignIn("user-1", "token-1");
         next.Add<AnalyticsManager>("analytics after the kill");
         next.StepUntil(() => http.requests.Count == 7, maxFrames: 2_000);
         next.Step(3);

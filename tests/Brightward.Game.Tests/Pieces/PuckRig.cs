@@ -37,7 +37,7 @@ public sealed class PuckRig : IDisposable
             ["Tuning:numRounds"] = "50",
         };
         Platform.setting = key => settings.TryGetValue(key, out var v) ? v : null;
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         SaveData.SaveTipsShown(GameMode.Phase2, true);
         SaveData.SaveTipsShown(GameMode.Ricochet, true);
         HomeScreenController.experimentMode = ExperimentMode.GameOnly;
@@ -114,6 +114,6 @@ public sealed class PuckRig : IDisposable
     {
         foreach (var o in T.Scene.RootObjects.ToArray()) o.Destroy();
         T.Step();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
     }
 }

@@ -135,21 +135,17 @@ public class ProgressViewTests
         {
             ["invisible"] = new(0, 0, 0, 0), ["shown"] = new(1, 1, 1, 1), ["dimmed"] = new(0.5f, 0.5f, 0.5f, 0.6f),
         };
-        var saved = HomeScreenController.experimentMode;
-        try
-        {
-            HomeScreenController.experimentMode = arm;
-            var rig = new ProgressionRig(numRounds: 12);
-            var bar = Build(rig);
+        // The rig starts a new process: the arm is set in it.
+        var rig = new ProgressionRig(numRounds: 12);
+        HomeScreenController.experimentMode = arm;
+        var bar = Build(rig);
 
-            GameModeChangedEvent.Instance.Raise(mode, 0);
+        GameModeChangedEvent.Instance.Raise(mode, 0);
 
-            Assert.Equal(looks[phase1], bar.phase1.color);
-            Assert.Equal(looks[phase2], bar.phase2.color);
-            var palette = mode == GameMode.Phase1 ? bar.view.phase1Colors : bar.view.phase2Colors;
-            Assert.Equal(palette[1], bar.first.color);
-            Assert.Equal(palette[2], bar.second.color);
-        }
-        finally { HomeScreenController.experimentMode = saved; }
+        Assert.Equal(looks[phase1], bar.phase1.color);
+        Assert.Equal(looks[phase2], bar.phase2.color);
+        var palette = mode == GameMode.Phase1 ? bar.view.phase1Colors : bar.view.phase2Colors;
+        Assert.Equal(palette[1], bar.first.color);
+        Assert.Equal(palette[2], bar.second.color);
     }
 }

@@ -226,6 +226,8 @@ public sealed class HomeScreenTests : IDisposable
     [Fact]
     public void GameOnly_StartedTwiceInOneScene_DoublesTheTurnsOnce()
     {
+        // The participant's arm was received before (the game-only arm is the initial one).
+        HomeScreenController.armParticipant = "user-42";
         Played(0, 0, Today);
         var home = Open();
 

@@ -17,12 +17,12 @@ public sealed class ParticipantProgressTests : IDisposable
 {
     readonly QueueRig rig = new();
 
-    public ParticipantProgressTests() => SaveData.ResetInMemoryState();
+    public ParticipantProgressTests() => GameProcess.Reset();
 
     public void Dispose()
     {
         rig.Dispose();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         HomeScreenController.experimentMode = ExperimentMode.GameOnly;
     }
 
@@ -95,7 +95,7 @@ public sealed class ParticipantProgressTests : IDisposable
         Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
 
         // Read back from the participant's own file, as at the next start.
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         SaveData.UseParticipant("user-A");
         Assert.Equal(7, SaveData.LoadTurnsInSession());
         Assert.Equal(0.7f, SaveData.LoadPlayerMedianReactionTime());
@@ -172,7 +172,7 @@ public sealed class ParticipantProgressTests : IDisposable
             var kill = new KillSwitch();
             Platform.preferences = new KillablePreferences(prefs, kill);
             Platform.dataFolder = new KillableFolder(folder, kill);
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
             SignIn("user-1");
             SaveData.SaveSessionID("4711");
             SaveData.SaveTurnsInSession(2 * rounds - 1);
@@ -191,7 +191,7 @@ public sealed class ParticipantProgressTests : IDisposable
             kill.writesLeft = int.MaxValue;
             Platform.preferences = prefs;
             Platform.dataFolder = folder;
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
             SignIn("user-1");
             var seen = (SaveData.LoadTurnsInSession(), SaveData.LoadNumSessionsThisWeek());
             Assert.True(seen == (2 * rounds - 1, 1) || seen == (2 * rounds, 2),
@@ -219,8 +219,7 @@ public sealed class ParticipantProgressTests : IDisposable
             Platform.preferences = new KillablePreferences(prefs, kill);
             Platform.dataFolder = new KillableFolder(folder, kill);
             Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
-            AnalyticsManager.ResetForTests();
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
             SignIn("user-1");
             SaveData.SaveTurnsInSession(rounds + before);
             var analytics = run.Add<AnalyticsManager>("AnalyticsManager");
@@ -240,8 +239,7 @@ public sealed class ParticipantProgressTests : IDisposable
             Platform.preferences = prefs;
             Platform.dataFolder = folder;
             Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
-            AnalyticsManager.ResetForTests();
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
             next.Add<AnalyticsManager>("AnalyticsManager after the kill");
             next.Step();
             SignIn("user-1");
@@ -256,7 +254,7 @@ public sealed class ParticipantProgressTests : IDisposable
             if (lastOfPhase) Assert.True(counted == (SaveData.GetSessionID() != session), why);
             if (lastOfPhase) Assert.True(!counted || !SaveData.GetPhaseState(true), why);
         }
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
     }
 
     [Theory]
@@ -277,8 +275,7 @@ public sealed class ParticipantProgressTests : IDisposable
             Platform.dataFolder = new KillableFolder(folder, kill);
             Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
             Platform.clock = new ManualClock { UtcNow = new DateTime(2026, 3, 4, 10, 0, 0, DateTimeKind.Utc) };
-            AnalyticsManager.ResetForTests();
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
             SignIn("user-1");
             SaveData.SaveTurnsInSession(phaseTwo ? rounds : 0);
             run.Add<AnalyticsManager>("AnalyticsManager");
@@ -296,8 +293,7 @@ public sealed class ParticipantProgressTests : IDisposable
             Platform.preferences = prefs;
             Platform.dataFolder = folder;
             Platform.http = new Telemetry.FakeHttp { status = _ => 0 };
-            AnalyticsManager.ResetForTests();
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
             next.Add<AnalyticsManager>("AnalyticsManager after the kill");
             var gm2 = next.Add<GameManager>("GameManager after the kill");
             gm2.numRounds = rounds;
@@ -310,7 +306,7 @@ public sealed class ParticipantProgressTests : IDisposable
             Assert.True(starts.Count == 1, $"kill at write {killAt}: {starts.Count} phasestart documents");
             Assert.True(SaveData.GetPhaseState(phaseTwo));
         }
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
     }
 
     [Fact]
@@ -353,7 +349,7 @@ public sealed class ParticipantProgressTests : IDisposable
         kill.writesLeft = 1;
         SaveData.SaveCountedTurn(false, null);
         kill.writesLeft = 0;
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         Platform.dataFolder = folder;
         SignIn("user-1");
         Assert.Equal(20, SaveData.LoadPlayerMedallions());
@@ -363,7 +359,7 @@ public sealed class ParticipantProgressTests : IDisposable
         var a = rig.Start();
         SaveData.SavePlayerMedallions(21);
         rig.T.Loop.SetAppPaused(true);
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         SignIn("user-1");
         Assert.Equal(21, SaveData.LoadPlayerMedallions());
     }
@@ -401,7 +397,7 @@ public sealed class ParticipantProgressTests : IDisposable
         // The player quits; a new process shows the home screen, which resumes the phase.
         gm.sceneObject.Destroy();
         rig.T.Step();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         SignIn("user-1");
         var resumed = rig.T.Add<GameManager>("GameManager after the quit");
         resumed.numRounds = rounds;

@@ -13,7 +13,7 @@ public class SaveDataPreferencesTests
     static GameTestLoop Fresh()
     {
         var t = new GameTestLoop();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         return t;
     }
 
@@ -177,7 +177,7 @@ public class SaveDataPreferencesTests
         {
             foreach (var o in t.Scene.RootObjects.ToArray()) o.Destroy();
             t.Step();
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
         }
     }
 }

@@ -36,7 +36,7 @@ public sealed class SaveFileStoreTests : IDisposable
         SaveData.pushNotificationTimes = SampleWeek();
 
         SaveData.SavePushNotificationTimes();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         SaveData.LoadSerializedData();
 
         Assert.Equal("Orbitandroid.dat", SaveData.fileName);

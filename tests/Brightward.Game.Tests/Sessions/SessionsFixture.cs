@@ -31,9 +31,7 @@ internal sealed class SessionsFixture : IDisposable
         Platform.http = Http;
         Platform.clock = Clock;
         Platform.setting = key => Settings.TryGetValue(key, out var value) ? value : null;
-        SaveData.ResetInMemoryState();
-        WeeklyDosageManager.locked = false;
-        HomeScreenController.experimentMode = ExperimentMode.GameOnly;
+        GameProcess.Reset();
     }
 
     /// <summary>The date sites answer with this "date" header.</summary>
@@ -54,8 +52,6 @@ internal sealed class SessionsFixture : IDisposable
         foreach (var root in Game.Scene.RootObjects.ToArray()) root.Destroy();
         Game.Step();
         // Later tests of other parts store dates with the device clock again.
-        SaveData.ResetInMemoryState();
-        WeeklyDosageManager.locked = false;
-        HomeScreenController.experimentMode = ExperimentMode.GameOnly;
+        GameProcess.Reset();
     }
 }

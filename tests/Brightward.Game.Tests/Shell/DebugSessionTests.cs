@@ -15,7 +15,7 @@ public sealed class DebugSessionTests : IDisposable
     public DebugSessionTests()
     {
         Platform.setting = _ => null;
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         t.Loop.RegisterScene(0, PlayScene.Build);
         t.Loop.LoadSceneNow(0);
         t.Step();
@@ -26,7 +26,7 @@ public sealed class DebugSessionTests : IDisposable
         foreach (var o in t.Scene.RootObjects.ToArray()) o.Destroy();
         t.Step();
         SaveData.UseParticipant("");
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         HomeScreenController.experimentMode = ExperimentMode.GameOnly;
     }
 

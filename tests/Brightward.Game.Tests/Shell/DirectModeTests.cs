@@ -19,13 +19,13 @@ public sealed class DirectModeTests : IDisposable
     {
         foreach (var o in t.Scene.RootObjects.ToArray()) o.Destroy();
         t.Step();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
     }
 
     GameMode BuiltMode(Dictionary<string, string> settings)
     {
         Platform.setting = key => settings.TryGetValue(key, out var v) ? v : null;
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         t.Loop.RegisterScene(0, PlayScene.Build);
         t.Loop.LoadSceneNow(0);
         t.Step();

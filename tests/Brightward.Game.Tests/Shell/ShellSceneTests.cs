@@ -11,7 +11,7 @@ public class ShellSceneTests
     public void The_shell_is_built_into_the_play_scene_and_its_menu_opens_from_the_strip()
     {
         var t = new GameTestLoop();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         t.Loop.RegisterScene(0, s =>
         {
             PlayScene.Build(s);
@@ -48,7 +48,7 @@ public class ShellSceneTests
         {
             foreach (var root in t.Scene.RootObjects.ToArray()) root.Destroy();
             t.Step();
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
         }
     }
 }

@@ -13,7 +13,7 @@ public class AnalyticsManagerTests : IDisposable
 
     public AnalyticsManagerTests()
     {
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
         Platform.http = http;
         Platform.setting = key => key == "Study:EventBaseUrl" ? "https://study.example" : null;
         LoginFlowManager.loginSuccessful = false;
@@ -25,7 +25,7 @@ public class AnalyticsManagerTests : IDisposable
     {
         LoginFlowManager.loginSuccessful = false;
         CredentialManager.userid = "";
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
     }
 
     AnalyticsManager Start()
@@ -158,7 +158,9 @@ public class AnalyticsManagerTests : IDisposable
         Platform.preferences = prefs;
         Platform.http = http;
         Platform.setting = key => key == "Study:EventBaseUrl" ? "https://study.example" : null;
-        AnalyticsManager.ResetForTests();
+        // The new process signs the participant in again (with the stored refresh token).
+        LoginFlowManager.jsonIdToken = "id-token";
+        SignIn();
         http.status = _ => 200;
         http.requests.Clear();
         ((ManualClock)Platform.clock).Advance(TimeSpan.FromMinutes(1)); // the restart comes later

@@ -17,14 +17,14 @@ public sealed class SceneReloadTests : IDisposable
 
     public SceneReloadTests()
     {
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
         rig = new PlayRig(numRounds: 2);
     }
 
     public void Dispose()
     {
         rig.Dispose();
-        AnalyticsManager.ResetForTests();
+        GameProcess.Reset();
     }
 
     [Theory]

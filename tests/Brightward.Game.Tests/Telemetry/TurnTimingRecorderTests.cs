@@ -129,7 +129,7 @@ public class TurnTimingSenderTests
         var record = new TurnTimingRecord { mode = "Phase2", turn = 4, probeToInput = 0.3 };
         try
         {
-            Brightward.Game.Accounts.LoginFlowManager.ResetProcessState();
+            GameProcess.Reset();
             Assert.Null(TurnTimingSender.Send(record));
             Assert.Empty(http.sent);
 
@@ -144,7 +144,7 @@ public class TurnTimingSenderTests
         }
         finally
         {
-            Brightward.Game.Accounts.LoginFlowManager.ResetProcessState();
+            GameProcess.Reset();
             Platform.UseHeadless();
         }
     }

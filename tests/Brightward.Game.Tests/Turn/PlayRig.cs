@@ -42,7 +42,7 @@ public sealed class PlayRig : IDisposable
         var all = new Dictionary<string, string>(FastTimings) { ["Tuning:numRounds"] = numRounds.ToString(), [PlayScene.DirectPlaySetting] = "true" };
         if (settings != null) foreach (var (k, v) in settings) all[k] = v;
         Platform.setting = key => all.TryGetValue(key, out var v) ? v : null;
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         // These tests are about the turn loop: no tip panels stop the clock in between.
         SaveData.SaveTipsShown(GameMode.Phase1, true);
         SaveData.SaveTipsShown(GameMode.Phase2, true);
@@ -105,7 +105,7 @@ public sealed class PlayRig : IDisposable
         foreach (var o in T.Scene.RootObjects.ToArray()) o.Destroy();
         T.Step();
         HomeScreenController.experimentMode = ExperimentMode.GameOnly;
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         // These tests are about the turn loop: no tip panels stop the clock in between.
         SaveData.SaveTipsShown(GameMode.Phase1, true);
         SaveData.SaveTipsShown(GameMode.Phase2, true);
