@@ -15,7 +15,7 @@ public class SceneReloadMemoryTests
     public void A_play_scene_left_for_a_new_one_is_freed()
     {
         var t = new GameTestLoop();
-        SaveData.ResetInMemoryState();
+        GameProcess.Reset();
         t.Loop.RegisterScene(0, PlayScene.Build);
         try
         {
@@ -41,7 +41,7 @@ public class SceneReloadMemoryTests
         {
             foreach (var root in t.Scene.RootObjects.ToArray()) root.Destroy();
             t.Step();
-            SaveData.ResetInMemoryState();
+            GameProcess.Reset();
         }
     }
 
