@@ -39,6 +39,8 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
     public async Task AWithdrawalWithItsDataDeletedStopsCountingTheParticipantAndEmptiesTheirExport()
     {
         var ivy = study.Participant("ivy");
+        var timingFile = Path.Combine(study.Folder, "timing-records.jsonl");
+        Assert.Contains(ivy.UserId, await File.ReadAllTextAsync(timingFile));
         var page = await study.SignedInPageAsync(StudyFixture.Manager);
         try
         {
@@ -63,6 +65,10 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
         var events = ExportTests.CsvRows(await manager.GetTextAsync("dashboard/export/events.csv"));
         Assert.NotEmpty(events);
         Assert.DoesNotContain(events, e => e["user_id"] == ivy.UserId);
+        // Their timing records go with their events; the others' stay.
+        var timing = await File.ReadAllTextAsync(timingFile);
+        Assert.DoesNotContain(ivy.UserId, timing);
+        Assert.Contains(study.Participant("hal").UserId, timing);
         Assert.Contains("P002, data deleted", await manager.GetTextAsync("dashboard/audit"));
     }
 

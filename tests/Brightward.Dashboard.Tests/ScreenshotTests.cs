@@ -20,6 +20,7 @@ public sealed class ScreenshotTests(StudyFixture study)
         ("fidelity", StudyFixture.Unblinded, "/dashboard/fidelity"),
         ("fidelity-blinded", StudyFixture.Blinded, "/dashboard/fidelity"),
         ("arms", StudyFixture.Manager, "/dashboard/arms"),
+        ("timing", StudyFixture.Blinded, "/dashboard/timing"),
         ("export", StudyFixture.Unblinded, "/dashboard/export"),
         ("dictionary", StudyFixture.Unblinded, "/dashboard/export/dictionary"),
         ("accounts", StudyFixture.Manager, "/dashboard/accounts"),

@@ -51,6 +51,11 @@ public sealed class SimulatedStudy
     private readonly ManualClock clock;
     private readonly HttpClient http;
     private readonly Random random = new(20261214);
+    // Its own sequence, so the timing records leave the documents' random values as they were.
+    private readonly Random timingRandom = new(20261219);
+
+    /// <summary>Every timing record posted, with its participant, in the order posted.</summary>
+    public List<(SimulatedParticipant Participant, JsonObject Record)> TimingRecords { get; } = [];
 
     public SimulatedStudy(DevServicesHost host, ManualClock clock)
     {
@@ -136,6 +141,7 @@ public sealed class SimulatedStudy
                 // A lost document: the backend never sees the end of turn 3 of the first phase.
                 if (plan.Fault == SessionFault.LostTurnEnd && n == 3 && phase == firstPhase) continue;
                 await Post("turnend", phase, (Math.Round(0.45 + random.NextDouble() * 0.6, 3), n, random.Next(0, 40), moods[n - 1]), turnId);
+                await PostTimingAsync(p, token, sessionId, phase, n);
             }
             if (plan.Fault == SessionFault.PhaseNeverClosed) return;
             await Post("phaseend", phase);
@@ -150,6 +156,40 @@ public sealed class SimulatedStudy
         var moods = Enumerable.Range(0, turns).Select(i => i < turns / 2).ToArray();
         random.Shuffle(moods);
         return moods;
+    }
+
+    /// <summary>
+    /// The turn's timing record as the game sends it: the tap phase opens the response 0.1 s before its target, the
+    /// puck phases at the probe; a few turns drop frames or jitter beyond the defaults and are not valid. Each record
+    /// also carries a field the dashboard must never show (the side of the probe).
+    /// </summary>
+    private async Task PostTimingAsync(SimulatedParticipant p, string token, string sessionId, string phase, int turn)
+    {
+        var r = timingRandom;
+        var opened = 100 + turn * 3.0;
+        var shown = opened + (phase == "1" ? 0.1 + 0.001 * r.Next(0, 17) : 0);
+        var input = shown + Math.Round(0.3 + r.NextDouble() * 0.4, 4);
+        var error = Math.Round((r.NextDouble() - 0.5) * 0.016, 4);
+        var jitter = r.Next(0, 10) == 0 ? 0.006 : Math.Round(r.NextDouble() * 0.002, 4);
+        var dropped = r.Next(0, 8) == 0 ? 3 : 0;
+        var reasons = new JsonArray();
+        if (jitter > 0.004) reasons.Add($"jitter {jitter * 1000:0.##} ms");
+        if (dropped > 1) reasons.Add($"{dropped} frames dropped");
+        if (phase == "1" && turn == 2 && r.Next(0, 3) == 0) reasons.Add("probe never shown");
+        var record = new JsonObject
+        {
+            ["version"] = 1, ["sessionId"] = sessionId, ["mode"] = phase == "1" ? "Phase1" : "Phase2", ["turn"] = turn,
+            ["startedUtc"] = clock.GetUtcNow().UtcDateTime.ToString("o", System.Globalization.CultureInfo.InvariantCulture), ["clock"] = "host",
+            ["fixationShown"] = opened - 1.2, ["cuesShown"] = opened - 0.6, ["responseOpened"] = opened, ["probeShown"] = shown, ["input"] = input,
+            ["reactionTime"] = Math.Round(input - opened - error, 6), ["probeToInput"] = Math.Round(input - shown, 6),
+            ["refreshInterval"] = 0.0167, ["refreshJitter"] = jitter, ["framesPresented"] = 150, ["framesDropped"] = dropped, ["collections"] = 0,
+            ["autoAdvanced"] = false, ["valid"] = reasons.Count == 0, ["invalidBecause"] = reasons, ["probeSide"] = "happy",
+        };
+        TimingRecords.Add((p, record));
+        using var request = Bearer(HttpMethod.Post, "timing", token);
+        request.Content = new StringContent(record.ToJsonString(), new UTF8Encoding(false), "application/json");
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
     }
 
     private async Task PostAsync(string document, string token, HttpStatusCode expected)

@@ -24,7 +24,7 @@ public class StudyFixture : IAsyncLifetime
             : [.. BaseSettings, "--ConnectionStrings:Postgres=" + postgres, "--DevServices:AdminKey=admin-key-for-tests", "--UserPool:SigningKeyPassphrase=signing-key-passphrase-for-tests"];
     }
 
-    /// <summary>The host's settings: the game's turns per phase, and the database when it is PostgreSQL.</summary>
+    /// <summary>The host's settings: the game's turns per phase, timing records taken, and the database when it is PostgreSQL.</summary>
     public string[] Settings { get; }
 
     public const string Manager = "boss";
@@ -42,7 +42,7 @@ public class StudyFixture : IAsyncLifetime
     public string BaseAddress => Host.BaseAddress;
     public List<string> Log { get; } = [];
 
-    public static readonly string[] BaseSettings = ["--Tuning:numRounds=" + SimulatedStudy.TurnsPerPhase];
+    public static readonly string[] BaseSettings = ["--Tuning:numRounds=" + SimulatedStudy.TurnsPerPhase, "--Study:TimingRecords=true"];
 
     public virtual async Task InitializeAsync()
     {

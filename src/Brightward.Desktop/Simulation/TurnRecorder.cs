@@ -35,13 +35,18 @@ public sealed class TurnRecorder
 
     readonly List<TurnRecord> toLog = new();
 
+    /// <summary>
+    /// Subscribes ahead of the game's own handlers: a turn's start is read before the level controller changes
+    /// the difficulty and before the study events make the turn's id, and a turn's end is written before the
+    /// game stores it.
+    /// </summary>
     public void Attach()
     {
-        NewTurnStartedEvent.Instance.Subscribe(this, OnTurnStarted);
-        TurnEndedEvent.Instance.Subscribe(this, OnTurnEnded);
-        GameEndedEvent.Instance.Subscribe(this, OnGameEnded);
-        RecordReactionTimeEvent.Instance.Subscribe(this, OnReactionTime);
-        ScoreEvent.Instance.Subscribe(this, OnScore);
+        NewTurnStartedEvent.Instance.Subscribe(this, OnTurnStarted, HandlerOrder.First);
+        TurnEndedEvent.Instance.Subscribe(this, OnTurnEnded, HandlerOrder.First);
+        GameEndedEvent.Instance.Subscribe(this, OnGameEnded, HandlerOrder.First);
+        RecordReactionTimeEvent.Instance.Subscribe(this, OnReactionTime, HandlerOrder.First);
+        ScoreEvent.Instance.Subscribe(this, OnScore, HandlerOrder.First);
     }
 
     public static string ArmWord(ExperimentMode mode) => AnalyticsManager.StringOfExperimentMode(mode);

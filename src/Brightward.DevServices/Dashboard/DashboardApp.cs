@@ -4,18 +4,23 @@ using Brightward.DevServices.Storage;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
 using Brightward.DevServices.Dashboard.StudyData;
+using Brightward.DevServices.Study.Endpoints;
 using Brightward.DevServices.Study.Storage;
 
 namespace Brightward.DevServices.Dashboard;
 
 /// <summary>Everything the dashboard's pages share, built once at start.</summary>
 public sealed class DashboardApp(
-    Database db, ArmStore arms, ConsentRecords consents, DashboardSettings settings, TimeProvider clock, Action<string> log, Uri? publicBase = null)
+    Database db, ArmStore arms, ConsentRecords consents, DashboardSettings settings, TimeProvider clock, Action<string> log, Uri? publicBase = null,
+    TimingEndpoint.RecordFile? timing = null)
 {
     /// <summary>The address browsers use when the services sit behind a TLS proxy (DevServices:PublicBaseAddress), else null.</summary>
     public Uri? PublicBase { get; } = publicBase;
 
     public Database Db { get; } = db;
+
+    /// <summary>The participants' per-turn timing records; null when the study does not take them (Study:TimingRecords off).</summary>
+    public TimingEndpoint.RecordFile? Timing { get; } = timing;
     public AccountStore Accounts { get; } = new(db, clock);
     public SessionStore Sessions { get; } = new(db, clock);
     public AuditLog Audit { get; } = new(db, clock);
@@ -39,8 +44,8 @@ public sealed class DashboardApp(
     }
 
     /// <summary>Notes a document the intake refused as already stored, for the data-quality page.</summary>
-    public void RecordDuplicate(string hash, string userId, string receivedAtUtc) =>
-        Db.Execute("INSERT INTO dashboard_duplicates (id, hash, user_id, received_at) VALUES (@id, @hash, @u, @at)",
+    public Task RecordDuplicateAsync(string hash, string userId, string receivedAtUtc, CancellationToken cancel) =>
+        Db.ExecuteAsync("INSERT INTO dashboard_duplicates (id, hash, user_id, received_at) VALUES (@id, @hash, @u, @at)", cancel,
             ("@id", Data.Db.NewId()), ("@hash", hash), ("@u", userId), ("@at", receivedAtUtc));
 
     public DateOnly Today => DateOnly.FromDateTime(Clock.GetUtcNow().UtcDateTime);

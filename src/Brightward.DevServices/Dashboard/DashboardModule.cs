@@ -28,7 +28,8 @@ public static class DashboardModule
             var study = provider.GetRequiredService<StudyRuntime>();
             var pool = provider.GetService<UserStore>()?.Database;
             var publicBase = Uri.TryCreate(ctx.PublicBaseAddress, UriKind.Absolute, out var u) ? u : null;
-            return new DashboardApp(db, study.Arms, new ConsentRecords(pool), settings, ctx.Clock, ctx.Log, publicBase);
+            return new DashboardApp(db, study.Arms, new ConsentRecords(pool), settings, ctx.Clock, ctx.Log, publicBase,
+                provider.GetService<Study.Endpoints.TimingEndpoint.RecordFile>());
         });
     }
 
@@ -62,11 +63,13 @@ public static class DashboardModule
 
         g.MapGet("/quality", H(http => Gate.Read(http, R.Blinded, (a, v) => QualityPage.Render(http, a, v))));
         g.MapGet("/fidelity", H(http => Gate.Read(http, R.Blinded, (a, v) => FidelityPage.Render(http, a, v))));
+        g.MapGet("/timing", H(http => Gate.Read(http, R.Blinded, (a, v) => TimingPage.Render(http, a, v))));
         g.MapGet("/arms", H(http => Gate.Read(http, R.Unblinded, (a, v) => ArmsPage.Render(http, a, v))));
         g.MapPost("/arms/change", H(http => Gate.Change(http, R.Manager, ArmsPage.Change)));
         g.MapGet("/export", H(http => Gate.Read(http, R.Blinded, (a, v) => ExportPage.Render(http, a, v))));
         foreach (var file in new[] { "events.csv", "events.jsonl", "turns.csv", "sessions.csv" })
             g.MapGet("/export/" + file, H(http => Gate.Read(http, R.Blinded, (a, v) => ExportPage.Download(http, a, v, file))));
+        g.MapGet("/export/timing.csv", H(http => Gate.Read(http, R.Blinded, (a, v) => TimingPage.Download(http, a, v))));
         g.MapGet("/export/dictionary", H(http => Gate.Read(http, R.Blinded, ExportPage.Dictionary)));
         g.MapGet("/export/consents.csv", H(http => Gate.Read(http, R.Blinded, ExportPage.Consents)));
         g.MapGet("/export/randomisation.csv", H(http => Gate.Read(http, R.Unblinded, ExportPage.Randomisation)));

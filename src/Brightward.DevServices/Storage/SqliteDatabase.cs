@@ -6,7 +6,8 @@ using Microsoft.Data.Sqlite;
 namespace Brightward.DevServices.Storage;
 
 /// <summary>
-/// One SQLite file in write-ahead-log mode. All writes of this process go through one connection, one at a time:
+/// One SQLite file in write-ahead-log mode. All writes of this process go through one connection, one at a time, on
+/// the database's own writer thread:
 /// SQLite has a single write lock per file anyway, and pooled connections competing for it spend their time in
 /// busy retries. Reads use pooled connections and run beside the writer. Every write is a single statement: a
 /// multi-statement command can silently stop half-way when the file is locked by another process.
@@ -14,7 +15,6 @@ namespace Brightward.DevServices.Storage;
 public sealed class SqliteDatabase : Database
 {
     private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
     private SqliteConnection? writer;
 
     public SqliteDatabase(string path)
@@ -85,65 +85,121 @@ public sealed class SqliteDatabase : Database
         }
     }
 
-    public override T Serialised<T>(string lockName, Func<DbWork, T> work)
+    public override T Serialised<T>(string lockName, Func<DbWork, T> work) =>
+        RunOnWriter(() => InTransaction(work));
+
+    public override Task<T> SerialisedAsync<T>(string lockName, Func<DbWork, Task<T>> work, CancellationToken cancel) =>
+        QueueOnWriter(() => InTransaction(unit => Completed(work(unit))), cancel);
+
+    protected override T Write<T>(Func<DbWork, T> work) =>
+        RunOnWriter(() => work(new DbWork(Writer(), null)));
+
+    protected override Task<T> WriteAsync<T>(Func<DbWork, Task<T>> work, CancellationToken cancel) =>
+        QueueOnWriter(() => Completed(work(new DbWork(Writer(), null))), cancel);
+
+    private T InTransaction<T>(Func<DbWork, T> work)
     {
-        writeGate.Wait();
-        try
+        var connection = Writer();
+        // BEGIN IMMEDIATE takes the file's write lock first, so other processes on the same file wait too.
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var result = work(new DbWork(connection, transaction));
+        transaction.Commit();
+        return result;
+    }
+
+    // Microsoft.Data.Sqlite runs its "async" commands synchronously, so the work's task is normally complete already;
+    // work that really waits holds the writer while it waits, as a held write lock would.
+    private static T Completed<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    // ----- the writer thread -----
+    // Writes run one at a time on a thread of this database's own, in the order they were asked for. A request that
+    // waits for its turn holds no thread-pool thread (the async paths), and the writer's progress never waits for a
+    // free thread-pool thread: a semaphore shared by blocking and awaiting callers needed one at every hand-over, so
+    // a burst of blocked writers on a busy process stalled every request of that process for tens of seconds.
+
+    private static readonly TimeSpan WriterLinger = TimeSpan.FromSeconds(2);
+    private readonly object queueGate = new();
+    private readonly Queue<Action> jobs = new();
+    private Thread? writerThread;
+
+    private void Enqueue(Action job)
+    {
+        lock (queueGate)
         {
-            var connection = Writer();
-            // BEGIN IMMEDIATE takes the file's write lock first, so other processes on the same file wait too.
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var result = work(new DbWork(connection, transaction));
-            transaction.Commit();
-            return result;
-        }
-        finally
-        {
-            writeGate.Release();
+            jobs.Enqueue(job);
+            if (writerThread is not null)
+            {
+                Monitor.Pulse(queueGate);
+                return;
+            }
+            writerThread = new Thread(DrainQueue) { IsBackground = true, Name = "SQLite writer " + System.IO.Path.GetFileName(Path) };
+            writerThread.Start();
         }
     }
 
-    public override async Task<T> SerialisedAsync<T>(string lockName, Func<DbWork, Task<T>> work, CancellationToken cancel)
+    /// <summary>Runs the queued writes; the thread ends after a short idle spell and a new one starts with the next write.</summary>
+    private void DrainQueue()
     {
-        await writeGate.WaitAsync(cancel);
-        try
+        while (true)
         {
-            var connection = Writer();
-            using var transaction = connection.BeginTransaction(deferred: false);
-            var result = await work(new DbWork(connection, transaction));
-            transaction.Commit();
-            return result;
-        }
-        finally
-        {
-            writeGate.Release();
+            Action job;
+            lock (queueGate)
+            {
+                while (jobs.Count == 0)
+                {
+                    if (!Monitor.Wait(queueGate, WriterLinger) && jobs.Count == 0)
+                    {
+                        writerThread = null;
+                        return;
+                    }
+                }
+                job = jobs.Dequeue();
+            }
+            job();
         }
     }
 
-    protected override T Write<T>(Func<DbWork, T> work)
+    private bool OnWriterThread => Thread.CurrentThread == writerThread;
+
+    /// <summary>For callers that cannot wait asynchronously (start-up, migrations, synchronous stores): blocks until done.</summary>
+    private T RunOnWriter<T>(Func<T> work)
     {
-        writeGate.Wait();
-        try
+        // A write inside a write would wait for itself.
+        if (OnWriterThread) throw new InvalidOperationException("A write was started from inside another write of the same database.");
+        T result = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        Enqueue(() =>
         {
-            return work(new DbWork(Writer(), null));
-        }
-        finally
-        {
-            writeGate.Release();
-        }
+            try { result = work(); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+        return result;
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<DbWork, Task<T>> work, CancellationToken cancel)
+    /// <summary>For request paths: the caller awaits without holding a thread; a write cancelled before its turn never runs.</summary>
+    private Task<T> QueueOnWriter<T>(Func<T> work, CancellationToken cancel)
     {
-        await writeGate.WaitAsync(cancel);
-        try
+        if (OnWriterThread) throw new InvalidOperationException("A write was started from inside another write of the same database.");
+        cancel.ThrowIfCancellationRequested();
+        var outcome = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // 0 queued, 1 started, 2 cancelled: whichever of the writer and the cancellation comes first decides.
+        var state = 0;
+        var registration = cancel.Register(() =>
         {
-            return await work(new DbWork(Writer(), null));
-        }
-        finally
+            if (Interlocked.CompareExchange(ref state, 2, 0) == 0) outcome.TrySetCanceled(cancel);
+        });
+        Enqueue(() =>
         {
-            writeGate.Release();
-        }
+            registration.Dispose();
+            if (Interlocked.CompareExchange(ref state, 1, 0) != 0) return;
+            try { outcome.TrySetResult(work()); }
+            catch (Exception e) { outcome.TrySetException(e); }
+        });
+        return outcome.Task;
     }
 
     private SqliteConnection Writer()
@@ -162,9 +218,8 @@ public sealed class SqliteDatabase : Database
     }
 
     /// <summary>Closes the writer and the pooled connections; once the file is closed cleanly, remembers how it looks.</summary>
-    public override void ReleaseConnections()
+    public override void ReleaseConnections() => RunOnWriter(() =>
     {
-        writeGate.Wait();
         try
         {
             writer?.Dispose();
@@ -179,11 +234,8 @@ public sealed class SqliteDatabase : Database
         {
             // Without a marker the next start runs the full check: slower, never wrong.
         }
-        finally
-        {
-            writeGate.Release();
-        }
-    }
+        return true;
+    });
 
     /// <summary>Size, modification time and a hash of the first and last pages of the file.</summary>
     private string Fingerprint()

@@ -1,5 +1,6 @@
 using Brightward.Engine;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Field;
 
@@ -11,37 +12,37 @@ namespace Brightward.Game.Field;
 public sealed partial class BorderWallController
 {
     /// <summary>Gaps at the lowest difficulty, and the fewest the difficulty can bring.</summary>
-    public int maxNumGaps = 3;
-    public int minNumGaps = 1;
+    public int maxNumGaps = PuckTuning.maxNumGaps;
+    public int minNumGaps = PuckTuning.minNumGaps;
 
     /// <summary>Gaps to place at the next round set-up; 0 after the gaps are removed.</summary>
     public int numGaps;
 
     /// <summary>Difficulty values at which one gap fewer is placed, ascending.</summary>
-    public int[] numGapThresholds = Array.Empty<int>();
+    public int[] numGapThresholds = PuckTuning.numGapThresholds;
 
     /// <summary>Travel speed at difficulty 0 and at full difficulty, line-space units per second.</summary>
-    public float minGapSpeed = 0.5f;
-    public float maxGapSpeed = 2f;
+    public float minGapSpeed = PuckTuning.minGapSpeed;
+    public float maxGapSpeed = PuckTuning.maxGapSpeed;
 
     /// <summary>Difficulty at which <see cref="maxGapSpeed"/> is reached.</summary>
-    public int successesAtMaxGapSpeed = 10;
+    public int successesAtMaxGapSpeed = PuckTuning.successesAtMaxGapSpeed;
 
     /// <summary>Current travel speed; positive is clockwise.</summary>
     public float gapSpeed;
 
-    public bool moveClockwise = true;
+    public bool moveClockwise = PuckTuning.moveClockwise;
 
     /// <summary>Full length of an open gap, and the current length of every gap.</summary>
-    public float baseGapSize = 1.5f;
+    public float baseGapSize = PuckTuning.baseGapSize;
     public float gapSize;
 
     /// <summary>Shortest and longest time in which a full gap shrinks to nothing.</summary>
-    public float minGapCollapseTime = 2f;
-    public float maxGapCollapseTime = 6f;
+    public float minGapCollapseTime = PuckTuning.minGapCollapseTime;
+    public float maxGapCollapseTime = PuckTuning.maxGapCollapseTime;
 
     /// <summary>The collapse time is never below this multiple of the player's median reaction time.</summary>
-    public float reactionTimeMultiplierForCollapseTime = 3f;
+    public float reactionTimeMultiplierForCollapseTime = PuckTuning.reactionTimeMultiplierForCollapseTime;
 
     /// <summary>Difficulty at which <see cref="minGapCollapseTime"/> is reached (copied at every round set-up).</summary>
     public float successesAtMinGapCollapseTime = 8f;
@@ -50,7 +51,7 @@ public sealed partial class BorderWallController
     public float gapCollapseSpeed;
 
     /// <summary>Duration of the opening, and of a closing from full size.</summary>
-    public float gapExpandTime = 0.5f;
+    public float gapExpandTime = PuckTuning.gapExpandTime;
 
     public float currentGapAnimationTime;
     public bool isOpening, isClosing, isCurrentlyDrawing;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightward.Engine;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Field;
 
@@ -21,7 +22,7 @@ public sealed partial class BorderWallController
     /// <summary>Length of the shortest collider class, world units.</summary>
     public float minColliderLength = 0.1f;
 
-    public float wallBounciness = 0.75f;
+    public float wallBounciness = PuckTuning.wallBounciness;
     public float wallFriction;
 
     /// <summary>[segment slot][length class][0 or 1]: the boxes; null until the wall is first shown.</summary>

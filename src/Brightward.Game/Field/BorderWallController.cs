@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Field;
 
@@ -21,10 +22,10 @@ public sealed partial class BorderWallController : Component
     public SpriteRenderer? innerBackground;
 
     /// <summary>Margin added to the inner background's width and height.</summary>
-    public float innerBackgroundOffset;
+    public float innerBackgroundOffset = Tuning.innerBackgroundOffset;
 
     /// <summary>Inner corners of the play area, world units.</summary>
-    public Vector2 topLeftCorner = new(-2.4f, 3.5f), botRightCorner = new(2.4f, -4f);
+    public Vector2 topLeftCorner = Tuning.topLeftCorner, botRightCorner = Tuning.botRightCorner;
 
     public Vector2 topRightCorner, botLeftCorner;
     public float width, height, perimeter;
@@ -34,7 +35,7 @@ public sealed partial class BorderWallController : Component
     public SceneObject? wallTemplate;
 
     /// <summary>Wall segments in the pool; at least 4 + <see cref="maxNumGaps"/>.</summary>
-    public int wallCount = 7;
+    public int wallCount = PuckTuning.wallCount;
 
     public SceneObject[] walls = Array.Empty<SceneObject>();
 
@@ -48,7 +49,7 @@ public sealed partial class BorderWallController : Component
     public SceneObject? topLeftBackground, topRightBackground, botRightBackground, botLeftBackground;
 
     /// <summary>Length in line space of each corner region; greater than 0.</summary>
-    public float cornerAnimationLength = 0.25f;
+    public float cornerAnimationLength = Tuning.cornerAnimationLength;
 
     /// <summary>The play area, fixed when the wall is created.</summary>
     public static Rect playAreaRect

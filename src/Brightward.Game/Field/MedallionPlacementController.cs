@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Field;
 
@@ -15,42 +16,42 @@ public sealed partial class MedallionPlacementController : Component
     public Template? medallionTemplate;
 
     /// <summary>Trail length at difficulty 0, world units.</summary>
-    public float baseLineDistance = 2.5f;
+    public float baseLineDistance = Tuning.baseLineDistance;
 
     /// <summary>Greatest finger-to-medallion distance for a drag collection.</summary>
-    public float medallionCollectDistance = 0.5f;
+    public float medallionCollectDistance = Tuning.medallionCollectDistance;
 
     /// <summary>Picture of the first trail medallion, at the response location.</summary>
     public string? pointerSprite;
 
     /// <summary>Fraction of the trail that must be collected for a successful turn.</summary>
-    public float coinCollectionThreshold = 0.5f;
+    public float coinCollectionThreshold = Tuning.coinCollectionThreshold;
 
-    public float minMedallionSpacing = 0.35f;
-    public int minMedallionsPerTurn = 5;
-    public float fillerMedallionThreshold = 1.5f;
+    public float minMedallionSpacing = Tuning.minMedallionSpacing;
+    public int minMedallionsPerTurn = Tuning.minMedallionsPerTurn;
+    public float fillerMedallionThreshold = Tuning.fillerMedallionThreshold;
 
     /// <summary>Largest swing of the trail's direction, radians.</summary>
-    public float angleRange = 0.8f;
+    public float angleRange = Tuning.angleRange;
 
     /// <summary>Trail length added per difficulty step, and taken off per failed layout round; positive.</summary>
-    public float addedSegmentSize = 0.25f;
+    public float addedSegmentSize = Tuning.addedSegmentSize;
 
     /// <summary>Extra layout attempts at one trail length before it is shortened.</summary>
-    public int lineAttempts = 10;
+    public int lineAttempts = Tuning.lineAttempts;
 
     public BorderWallController? borderWallController;
 
     /// <summary>Trail medallions per turn before the spacing rule; budget of gap medallions per turn.</summary>
-    public int numMedallionsPerTurn = 8;
+    public int numMedallionsPerTurn = Tuning.numMedallionsPerTurn;
 
-    public float medallionSpacing = 0.5f;
-    public float minTimeBetweenPlacements = 0.03f;
-    public float maxTimeBetweenPlacements = 0.08f;
-    public float medallionPerimeterOffset = 0.3f;
-    public float[] starProbabilities = Array.Empty<float>();
-    public int[] starValues = Array.Empty<int>();
-    public string[] starSprites = Array.Empty<string>();
+    public float medallionSpacing = Tuning.medallionSpacing;
+    public float minTimeBetweenPlacements = Tuning.minTimeBetweenPlacements;
+    public float maxTimeBetweenPlacements = Tuning.maxTimeBetweenPlacements;
+    public float medallionPerimeterOffset = Tuning.medallionPerimeterOffset;
+    public float[] starProbabilities = Tuning.starProbabilities;
+    public int[] starValues = Tuning.starValues;
+    public string[] starSprites = Tuning.starSprites;
 
     public List<PickUpMedallion> medallionPool = new();
     public List<(PickUpMedallion medallion, float position)> activeMedallions = new();
@@ -59,7 +60,7 @@ public sealed partial class MedallionPlacementController : Component
     public int coinsCollected;
 
     /// <summary>Pause between two placed medallions, seconds.</summary>
-    public float timeBetweenPlacements = 0.05f;
+    public float timeBetweenPlacements = Tuning.timeBetweenPlacements;
 
     /// <summary>Trail medallions of this turn after the spacing rule (fillers and the first one not counted).</summary>
     public int numMedallionsThisTurn;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Motion;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Field;
 
@@ -20,16 +21,16 @@ public sealed class PickUpMedallion : Component
     public int value = 1;
 
     /// <summary>Seconds of the rise when collected, and of the shrink when cleared.</summary>
-    public float collectAnimationTime = 0.35f;
+    public float collectAnimationTime = Tuning.collectAnimationTime;
 
     /// <summary>How far the medallion rises when collected, world units.</summary>
-    public float verticalDistance = 0.4f;
+    public float verticalDistance = Tuning.verticalDistance;
 
     /// <summary>
     /// Highest world y the medallion's centre may rise to, or none: a medallion collected in the top gap rises
     /// only as far as the free band below the head-up strip.
     /// </summary>
-    public float? riseCeiling;
+    public float? riseCeiling = Tuning.medallionRiseCeiling;
 
     public ParticleEffect? disappearFlash;
     public ParticleEffect? guideSparkle;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightward.Engine;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -13,10 +14,10 @@ public sealed class AimingLineMasker : Component
     public float maxWidgetYScale = 1f;
 
     /// <summary>Growth of the y scale per second.</summary>
-    public float widgetAppearanceSpeed = 1f;
+    public float widgetAppearanceSpeed = PuckTuning.aimingLineSweepSpeed;
 
     /// <summary>World length the mask covers at y scale 1; with <see cref="stopAt"/>, the line's full length.</summary>
-    public float lineLength;
+    public float lineLength = PuckTuning.aimingLineLength;
 
     /// <summary>Where the line ends when that is nearer than its full length (world point), or null.</summary>
     public Func<Vector3>? stopAt;

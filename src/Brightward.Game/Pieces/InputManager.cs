@@ -3,6 +3,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Field;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -17,7 +18,7 @@ public sealed partial class InputManager : Component
     public MedallionPlacementController? medallionController;
 
     /// <summary>Swipes longer than this (world units) are reduced to their direction.</summary>
-    public float swipeMagnitudeFloor = 1.5f;
+    public float swipeMagnitudeFloor = PuckTuning.swipeMagnitudeFloor;
 
     public float raycastDistance = 1000f;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Field;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -8,10 +9,10 @@ namespace Brightward.Game.Pieces;
 public sealed class PointPickupController : Component
 {
     public string[] pickupSprites = Array.Empty<string>();
-    public float pointValue = 1f;
+    public float pointValue = PuckTuning.pickupPoints;
 
     /// <summary>Seconds to grow in.</summary>
-    public float growTime = 0.4f;
+    public float growTime = PuckTuning.pickupGrowTime;
 
     protected override void OnCreated()
     {

@@ -4,6 +4,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Field;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -15,7 +16,7 @@ namespace Brightward.Game.Pieces;
 public sealed partial class PuckController
 {
     /// <summary>The full speed bonus in medallions, and the bonus a grab would pay now.</summary>
-    public int coinBonus = 3;
+    public int coinBonus = PuckTuning.coinBonus;
     public int speedBonusPoints;
     public Routine? bonusCountdown;
 
@@ -23,16 +24,16 @@ public sealed partial class PuckController
 
     /// <summary>The ring round the puck: [0] top bonus, [1] partial bonus, [2] no bonus.</summary>
     public SpriteRenderer? circleSR;
-    public Color[] circleSpeedColors = { Color.white, Color.white, Color.white };
+    public Color[] circleSpeedColors = PuckTuning.circleSpeedColors;
 
     public SceneObject? fireBallEffect;
     public ParticleEffect[] rocketFireElements = Array.Empty<ParticleEffect>();
-    public int[] rocketFireElementsMaxParticles = Array.Empty<int>();
+    public int[] rocketFireElementsMaxParticles = PuckTuning.rocketFireMaxParticles;
     public Routine? ignitePuck;
 
     public ParticleEffect? waterTrail;
     public ParticleEffect? topBonusWaterTrail;
-    public float minParticleSizeMultiplier = 0.6f, maxParticleSizeMultiplier = 1.4f;
+    public float minParticleSizeMultiplier = PuckTuning.minParticleSizeMultiplier, maxParticleSizeMultiplier = PuckTuning.maxParticleSizeMultiplier;
 
     /// <summary>Maps the bonus fraction to a 0-to-1 place in the trail's size range.</summary>
     public Curve bonusParticleSizeCurve = Curve.Linear(0, 0, 1, 1);
@@ -48,7 +49,7 @@ public sealed partial class PuckController
     /// Where a wall-hit medallion's centre may be shown (world units), or none: a hit by a puck already half out
     /// through a gap shows its medallion on screen, clear of the head-up and settings strips.
     /// </summary>
-    public Rect? wallHitMedallionArea;
+    public Rect? wallHitMedallionArea = PuckTuning.wallHitMedallionArea;
 
     /// <summary>"+0" … "+15", so that the label shows its figures without a new string every frame.</summary>
     static readonly string[] BonusLabels = Enumerable.Range(0, 16).Select(n => "+" + n.ToString(CultureInfo.InvariantCulture)).ToArray();

@@ -5,6 +5,7 @@ using Brightward.Game.Field;
 using Brightward.Game.Motion;
 using Brightward.Game.Shell;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -31,23 +32,23 @@ public sealed partial class PuckController : Component
     public Rect playAreaRect;
 
     /// <summary>Impulse per unit of swipe, and its multiplier after a quick reaction.</summary>
-    public float forceFactor = 10f;
-    public float bonusForce = 1.3f;
+    public float forceFactor = PuckTuning.forceFactor;
+    public float bonusForce = PuckTuning.bonusForce;
 
     /// <summary>Below this speed (units per second) the puck counts as stopped.</summary>
-    public float stopThreshold = 0.2f;
+    public float stopThreshold = PuckTuning.stopThreshold;
 
     /// <summary>Longest flight of one shot, and the flight time left.</summary>
-    public float ballLifeTime = 4f;
+    public float ballLifeTime = PuckTuning.ballLifeTime;
     public float puckTimer;
 
     /// <summary>Longest time from grab to release, and its running time-out.</summary>
-    public float swipeTime = 1f;
+    public float swipeTime = PuckTuning.swipeTime;
     public Routine? swipeTimer;
 
     /// <summary>Length and depth of one squash.</summary>
-    public float squishTime = 0.12f;
-    public float squishAmount = 0.25f;
+    public float squishTime = PuckTuning.squishTime;
+    public float squishAmount = PuckTuning.squishAmount;
     public Routine? runningSquish;
 
     public bool activeShot;
@@ -59,7 +60,7 @@ public sealed partial class PuckController : Component
     public SpriteRenderer? aimingLineRenderer;
 
     /// <summary>In how many turns of the scene the aiming line shows, and in how many it has.</summary>
-    public int maxViewsOfAimingLine = 3;
+    public int maxViewsOfAimingLine = PuckTuning.maxViewsOfAimingLine;
     public int aimingLineViews;
 
     /// <summary>Game time of the grab, to hold a release at the very end of the swipe time to the time-out.</summary>

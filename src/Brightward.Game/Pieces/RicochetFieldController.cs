@@ -4,6 +4,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Progression;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -27,13 +28,13 @@ public sealed class RicochetFieldController : Component
 
     public Template[] obstacleTemplates = Array.Empty<Template>();
     public Template? pickupTemplate;
-    public int numObstacles = 5, numPickups = 4;
+    public int numObstacles = PuckTuning.numObstacles, numPickups = PuckTuning.numPickups;
 
     /// <summary>Seconds between two refill checks.</summary>
-    public float pickupRefillTime = 2f;
+    public float pickupRefillTime = PuckTuning.pickupRefillTime;
 
     /// <summary>The box in which obstacles and pickups are placed.</summary>
-    public float minObstacleX = -2f, maxObstacleX = 2f, minObstacleY = -3.5f, maxObstacleY = 2.5f;
+    public float minObstacleX = PuckTuning.minObstacleX, maxObstacleX = PuckTuning.maxObstacleX, minObstacleY = PuckTuning.minObstacleY, maxObstacleY = PuckTuning.maxObstacleY;
 
     public SceneObject[] obstaclesOnField = Array.Empty<SceneObject>();
     public SceneObject[] pickupsOnField = Array.Empty<SceneObject>();

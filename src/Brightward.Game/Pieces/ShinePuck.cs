@@ -1,16 +1,17 @@
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Motion;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
 /// <summary>A highlight that wanders over the puck: eased moves between random points of a box in the parent's coordinates.</summary>
 public sealed class ShinePuck : Component
 {
-    public float minX, maxX, minY, maxY;
+    public float minX = -PuckTuning.shineRange, maxX = PuckTuning.shineRange, minY = -PuckTuning.shineRange, maxY = PuckTuning.shineRange;
 
     /// <summary>Units per second; must be positive.</summary>
-    public float shineSpeed = 0.3f;
+    public float shineSpeed = PuckTuning.shineSpeed;
 
     public Vector2 endPosition;
 

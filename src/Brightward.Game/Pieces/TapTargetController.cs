@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
@@ -12,13 +13,13 @@ namespace Brightward.Game.Pieces;
 public sealed class TapTargetController : Component
 {
     /// <summary>Seconds from the live tap to the end of the turn.</summary>
-    public float medallionCollectionTime = 2.5f;
+    public float medallionCollectionTime = Tuning.medallionCollectionTime;
 
     /// <summary>A tap counts when it lands closer than this to the centre, world units.</summary>
-    public float tapRadius = 0.6f;
+    public float tapRadius = Tuning.tapRadius;
 
     /// <summary>The full speed bonus in medallions.</summary>
-    public int reactionBonus = 3;
+    public int reactionBonus = Tuning.reactionBonus;
 
     /// <summary>The target is live and waiting for its tap.</summary>
     public bool interactable;

@@ -1,16 +1,17 @@
 using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Motion;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Pieces;
 
 /// <summary>Makes a user-interface element swell and shrink for as long as it is enabled, to invite a tap.</summary>
 public sealed class Throb : Component
 {
-    public float startScale = 1f;
-    public float endScale = 1.25f;
-    public float timeToScaleUp = 1f;
-    public float timeToScaleDown = 1f;
+    public float startScale = Tuning.throbStart;
+    public float endScale = Tuning.throbEnd;
+    public float timeToScaleUp = Tuning.throbUp;
+    public float timeToScaleDown = Tuning.throbDown;
 
     Routine? pulse;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightward.Engine;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Progression;
 
@@ -63,8 +64,25 @@ public static class ProgressionTuning
     /// <summary>Praise for a smaller speed bonus.</summary>
     public const string regularText = "Quick!";
 
-    /// <summary>The speed-bonus pop-up stays inside this rectangle (world units), clear of the screen edges.</summary>
-    public static readonly Vector2 minBounds = new(-1.6f, -3.6f), maxBounds = new(1.6f, 3.4f);
+    /// <summary>The speed-bonus pop-up stays inside this rectangle (world units), well inside the wall.</summary>
+    public static Vector2 minBounds => new(Tuning.playAreaBounds.xMin + 0.9f, Tuning.playAreaBounds.yMin + 0.95f);
+    public static Vector2 maxBounds => new(Tuning.playAreaBounds.xMax - 0.9f, Tuning.playAreaBounds.yMax - 0.65f);
+
+    /// <summary>Half the drawn size of an ordinary "+N" pop-up (its glow), world units.</summary>
+    public static readonly Vector2 popUpHalfSize = new(0.55f, 0.4f);
+
+    /// <summary>
+    /// Where a pop-up's centre may stand, so that the whole of it (an ordinary one, or the speed bonus at its larger
+    /// scale with the praise line under it) is inside the wall.
+    /// </summary>
+    public static Rect popUpBounds
+    {
+        get
+        {
+            var area = Tuning.playAreaBounds;
+            return Rect.MinMax(area.xMin + popUpHalfSize.X, area.yMin + popUpHalfSize.Y, area.xMax - popUpHalfSize.X, area.yMax - popUpHalfSize.Y);
+        }
+    }
 
     /// <summary>The accent coral of the speed bonus; its larger size and praise line set it apart from ordinary wins for every eye.</summary>
     public static readonly Color speedBonusColor = Color.FromHex("#FF5A6E");

@@ -63,7 +63,7 @@ public sealed partial class ScoreFactoryController : Component
     /// Where ordinary pop-ups may stand (world units), or none: a win in a gap or beyond the wall shows its "+N"
     /// just inside the wall, where it is seen whole and never over the head-up strip or the settings strip.
     /// </summary>
-    public Rect? popUpBounds;
+    public Rect? popUpBounds = ProgressionTuning.popUpBounds;
 
     Vector2 ClampToBounds(Vector2 p) =>
         popUpBounds is { } r ? new Vector2(Math.Clamp(p.X, r.xMin, r.xMax), Math.Clamp(p.Y, r.yMin, r.yMax)) : p;

@@ -125,10 +125,6 @@ public static partial class PlayScene
         caption.color = Color.white;
         caption.bold = true;
         var throb = button.AddComponent<Throb>();
-        throb.startScale = Tuning.throbStart;
-        throb.endScale = Tuning.throbEnd;
-        throb.timeToScaleUp = Tuning.throbUp;
-        throb.timeToScaleDown = Tuning.throbDown;
         home.playButton = button;
 
         home.sessionCompleteText = Label(scene, root, "SessionComplete", SessionCompleteMessage, 30, new Vector2(0, -332), new Vector2(460, 110));

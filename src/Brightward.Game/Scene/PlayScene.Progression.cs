@@ -132,9 +132,6 @@ public static partial class PlayScene
         return p;
     }
 
-    /// <summary>Half the drawn size of an ordinary "+N" pop-up (its glow), world units.</summary>
-    public static readonly Vector2 PopUpHalfSize = new(0.55f, 0.4f);
-
     /// <summary>The "+N" pop-ups over the field, made from one switched-off template.</summary>
     static void BuildScorePopUps(Engine.Scene scene)
     {
@@ -163,12 +160,6 @@ public static partial class PlayScene
         });
         var factory = root.AddComponent<ScoreFactoryController>();
         factory.scoreObject = template.Instantiate(scene, root, active: false);
-        // Pop-ups stand wholly inside the wall: an ordinary one (glow 1.1 x 0.8) and the speed bonus at its 1.6
-        // scale with the praise line under it.
-        var area = Rect.MinMax(Tuning.topLeftCorner.X, Tuning.botRightCorner.Y, Tuning.botRightCorner.X, Tuning.topLeftCorner.Y);
-        factory.popUpBounds = Rect.MinMax(area.xMin + PopUpHalfSize.X, area.yMin + PopUpHalfSize.Y, area.xMax - PopUpHalfSize.X, area.yMax - PopUpHalfSize.Y);
-        factory.minBounds = new Vector2(area.xMin + 0.9f, area.yMin + 0.95f);
-        factory.maxBounds = new Vector2(area.xMax - 0.9f, area.yMax - 0.65f);
     }
 
     /// <summary>The modal at the end of a phase, on its own canvas above everything.</summary>

@@ -25,7 +25,6 @@ public static partial class PlayScene
         var puck = BuildPuckObject(scene, refs);
         refs.gameManager.puck = puck.sceneObject;
         refs.inputManager.puckController = puck;
-        refs.inputManager.swipeMagnitudeFloor = PuckTuning.swipeMagnitudeFloor;
         if (mode == GameMode.Ricochet) BuildRicochetField(scene, refs);
         return puck;
     }
@@ -36,20 +35,6 @@ public static partial class PlayScene
         // The template's unit length is one thickness, so that the band reaches over the corners exactly.
         if (wall.wallTemplate != null) wall.wallTemplate.localScale = new Vector3(t, t, 1);
         if (wall.wallBackground != null) wall.wallBackground.size = new Vector2(wall.width + 2 * t, wall.height + 2 * t);
-        wall.maxNumGaps = PuckTuning.maxNumGaps;
-        wall.minNumGaps = PuckTuning.minNumGaps;
-        wall.numGapThresholds = PuckTuning.numGapThresholds;
-        wall.minGapSpeed = PuckTuning.minGapSpeed;
-        wall.maxGapSpeed = PuckTuning.maxGapSpeed;
-        wall.successesAtMaxGapSpeed = PuckTuning.successesAtMaxGapSpeed;
-        wall.moveClockwise = PuckTuning.moveClockwise;
-        wall.baseGapSize = PuckTuning.baseGapSize;
-        wall.minGapCollapseTime = PuckTuning.minGapCollapseTime;
-        wall.maxGapCollapseTime = PuckTuning.maxGapCollapseTime;
-        wall.reactionTimeMultiplierForCollapseTime = PuckTuning.reactionTimeMultiplierForCollapseTime;
-        wall.gapExpandTime = PuckTuning.gapExpandTime;
-        wall.wallCount = PuckTuning.wallCount;
-        wall.wallBounciness = PuckTuning.wallBounciness;
 
         // Corner pieces: the picture is the top-left quarter disc; the turns set the side each animation keeps,
         // and the two pieces whose turn comes with a mirrored scale are mirrored back.
@@ -58,7 +43,7 @@ public static partial class PlayScene
         wall.botRightObject = CornerPiece(scene, wall, "BotRightCorner", 180, true);
         wall.botLeftObject = CornerPiece(scene, wall, "BotLeftCorner", 270, true);
 
-        // The wall was first shown before these values were set; show it again with them.
+        // The wall was first shown before its corner pieces existed; show it again with them.
         if (mode != GameMode.Phase1) wall.Init();
     }
 
@@ -95,9 +80,6 @@ public static partial class PlayScene
         shine.size = new Vector2(PuckTuning.ballSize);
         shine.sortingOrder = 15;
         var wander = shineObj.AddComponent<ShinePuck>();
-        wander.minX = wander.minY = -PuckTuning.shineRange;
-        wander.maxX = wander.maxY = PuckTuning.shineRange;
-        wander.shineSpeed = PuckTuning.shineSpeed;
 
         // The placement glow of the puck's own object, switched off when the puck unlocks.
         var glow = puckObj.AddComponent<SpriteRenderer>();
@@ -182,31 +164,15 @@ public static partial class PlayScene
         var puck = puckObj.AddComponent<PuckController>();
         puck.borderWallController = refs.borderWall;
         puck.playAreaRect = BorderWallController.playAreaRect;
-        puck.forceFactor = PuckTuning.forceFactor;
-        puck.bonusForce = PuckTuning.bonusForce;
-        puck.stopThreshold = PuckTuning.stopThreshold;
-        puck.ballLifeTime = PuckTuning.ballLifeTime;
-        puck.swipeTime = PuckTuning.swipeTime;
-        puck.squishTime = PuckTuning.squishTime;
-        puck.squishAmount = PuckTuning.squishAmount;
         puck.aimingLine = aiming;
-        puck.maxViewsOfAimingLine = PuckTuning.maxViewsOfAimingLine;
-        puck.coinBonus = PuckTuning.coinBonus;
         puck.bonusText = label;
         puck.circleSR = ring;
-        puck.circleSpeedColors = PuckTuning.circleSpeedColors;
         puck.fireBallEffect = fireBall;
         puck.rocketFireElements = new[] { flame, flameGlow };
-        puck.rocketFireElementsMaxParticles = PuckTuning.rocketFireMaxParticles;
         puck.waterTrail = water;
         puck.topBonusWaterTrail = topWater;
-        puck.minParticleSizeMultiplier = PuckTuning.minParticleSizeMultiplier;
-        puck.maxParticleSizeMultiplier = PuckTuning.maxParticleSizeMultiplier;
         puck.bonusParticleSizeCurve = new Curve(new Keyframe(0, 0, 0, 0.5f), new Keyframe(1, 1, 1.5f, 0));
         puck.wallHitMedallion = medallion;
-        // The screen's width and the band between the strips, less a medallion's radius (its rise is capped too).
-        float r = Tuning.medallionSize / 2 + 0.02f, half = Tuning.cameraSize * 9f / 16f;
-        puck.wallHitMedallionArea = Rect.MinMax(-half + r, Tuning.fieldBandBottom + r, half - r, Tuning.fieldBandTop - r);
         return puck;
     }
 
@@ -252,10 +218,7 @@ public static partial class PlayScene
         var sweep = scene.CreateObject("Sweep", root);
         sweep.localScale = new Vector3(1, 0, 1);
         var masker = sweep.AddComponent<AimingLineMasker>();
-        masker.maxWidgetYScale = 1f;
-        masker.widgetAppearanceSpeed = PuckTuning.aimingLineSweepSpeed;
         // The line points at the gap's middle on the wall's inner edge and stops there.
-        masker.lineLength = length;
         masker.stopAt = wall.GetAimingLinePosition;
         var maskObj = scene.CreateObject("Mask", sweep);
         maskObj.localPosition = new Vector3(0, length / 2, 0);
@@ -304,16 +267,7 @@ public static partial class PlayScene
             trigger.radius = PuckTuning.pickupRadius;
             var pickup = o.AddComponent<PointPickupController>();
             pickup.pickupSprites = new[] { "pickup", "pickup_2", "pickup_3" };
-            pickup.pointValue = PuckTuning.pickupPoints;
-            pickup.growTime = PuckTuning.pickupGrowTime;
         });
-        field.numObstacles = PuckTuning.numObstacles;
-        field.numPickups = PuckTuning.numPickups;
-        field.pickupRefillTime = PuckTuning.pickupRefillTime;
-        field.minObstacleX = PuckTuning.minObstacleX;
-        field.maxObstacleX = PuckTuning.maxObstacleX;
-        field.minObstacleY = PuckTuning.minObstacleY;
-        field.maxObstacleY = PuckTuning.maxObstacleY;
         field.scoreText = score;
         field.scorePointAnimation = popUp.GetComponent<ScorePointAnimationController>();
     }

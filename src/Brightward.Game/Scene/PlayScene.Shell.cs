@@ -17,33 +17,14 @@ public static partial class PlayScene
     /// <summary>The mat lies above the wall's inner background and below the wall pieces and the play pieces.</summary>
     const int PlaymatOrder = -18;
 
-    /// <summary>Seconds without a response, from the moment the response opens, before play pauses itself.</summary>
-    public const float PauseThreshold = 6f;
-
-    /// <summary>Ended turns between two tips.</summary>
-    public const int TurnsBeforeShow = 3;
-
-    /// <summary>Open the configuration at start-up instead of the home screen; never in a released build.</summary>
-    public const bool ConfigTestMode = false;
-
-    /// <summary>Hue, saturation and value that tint the neutral sky picture by day and by night.</summary>
-    public static readonly Vector3 DayHSV = new(0.54f, 0.33f, 1.0f), NightHSV = new(0.67f, 0.55f, 0.45f);
-
-    /// <summary>The puck phase's mat fills the play area exactly: the wall is its only frame.</summary>
-    public const float Phase2MatWidthMultiplier = 1f, Phase2MatHeightMultiplier = 1f;
-
-    /// <summary>The settings strip's icons: coral in the tap phase, indigo in the puck phases.</summary>
-    public static readonly Color Phase1StripColor = Color.FromHex("#FF5A6E"), Phase2StripColor = Color.FromHex("#4A55B0");
-
     static readonly Color ShellInk = Color.FromHex("#2C3447");
     static readonly Color ShellDim = Color.FromHex("#141A2E").WithAlpha(0.55f);
     static readonly Color StripBacking = Color.FromHex("#F5F7FB").WithAlpha(0.92f);
 
     /// <summary>
     /// Builds the app shell: the sky and the play mat, the butterflies, the settings strip with the menu button,
-    /// the pause, tip and menu screens, and the debug configuration. Call it after the turn loop (its mode-change
-    /// handler must run first), the wall, and the home screen when there is one; it hands the configuration's
-    /// canvas to the home screen.
+    /// the pause, tip and menu screens, and the debug configuration. Call it after the wall and the home screen
+    /// when there is one; it hands the configuration's canvas to the home screen.
     /// </summary>
     public static void BuildShell(Engine.Scene scene, Refs refs, GameMode mode)
     {
@@ -69,7 +50,7 @@ public static partial class PlayScene
         float width = 2 * Tuning.cameraSize * 9f / 16f + 0.5f, height = 2 * Tuning.cameraSize + 0.5f;
 
         var sky = SkySprite(scene, root, "SkyBackground", "sky", Vector2.Zero, new Vector2(width, height), SkyOrder);
-        var start = day ? DayHSV : NightHSV;
+        var start = day ? Tuning.dayHSV : Tuning.nightHSV;
         sky.color = Color.FromHsv(start.X, start.Y, start.Z);
 
         var stars = SkySprite(scene, root, "Stars", "stars_field", Vector2.Zero, new Vector2(width, height), StarsOrder);
@@ -128,8 +109,6 @@ public static partial class PlayScene
         background.starsImage = stars;
         background.sunHorizonImage = glow;
         background.cloudsImage = clouds;
-        background.dayHSV = DayHSV;
-        background.nightHSV = NightHSV;
         root.SetActive(true);
     }
 
@@ -162,8 +141,6 @@ public static partial class PlayScene
         var mat = o.AddComponent<PlaymatController>();
         mat.phase1Mat = "playmat";
         mat.phase2Mat = "playmat_phase2";
-        mat.phase2WidthMultiplier = Phase2MatWidthMultiplier;
-        mat.phase2HeightMultiplier = Phase2MatHeightMultiplier;
         o.SetActive(true);
     }
 
@@ -186,19 +163,14 @@ public static partial class PlayScene
                 wing.flipX = left;
                 wing.sortingOrder = 140;
             }
-            o.AddComponent<ButterflyController>().butterflyOscillationScalar = 18f;
+            o.AddComponent<ButterflyController>();
         });
         var effect = scene.CreateObject("Butterflies").AddComponent<ButterflyEffect>();
         effect.butterfly = template;
-        effect.numButterflies = 5;
-        // Slow enough that the first second of each flight (all of it that shows) stays below the results panel.
-        effect.travelTime = 4f;
-        effect.gapBetweenButterflies = 0.15f;
-        // They set off with every celebration, from the bottom left corner of the field.
+        // They set off with every celebration, from the bottom left corner of the field (Tuning.butterflyStart).
         if (CelebrationController.Instance is { } celebration)
         {
             celebration.butterflies = effect;
-            celebration.butterflyStart = new Vector3(Tuning.topLeftCorner.X + 0.4f, Tuning.botRightCorner.Y + 0.3f, 0);
         }
     }
 
@@ -213,7 +185,6 @@ public static partial class PlayScene
         var panel = ShellModal(scene, root, "PausePanel", "icon_pause", "Paused", new Vector2(460, 500));
         pause.tipText = ShellText(scene, panel, "PauseTip", "", 25, new Vector2(0, 5), new Vector2(390, 190));
         ShellButton(scene, panel, "ResumeButton", "Continue", "icon_play", new Vector2(0, -175), pause.UnpauseGame);
-        pause.pauseThreshold = PauseThreshold;
         pause.phase1Tip = ShellTexts.Phase1PauseTip;
         pause.phase2Tip = ShellTexts.Phase2PauseTip;
         pause.ricochetTip = ShellTexts.RicochetPauseTip;
@@ -231,7 +202,6 @@ public static partial class PlayScene
         tips.tipText = ShellText(scene, panel, "TipText", "", 26, new Vector2(0, 10), new Vector2(390, 170));
         ShellButton(scene, panel, "CloseTipButton", "Got it", null, new Vector2(0, -145), () => tips.SetShowCanvas(false));
         tips.canvas = canvas;
-        tips.turnsBeforeShow = TurnsBeforeShow;
         tips.phase1Tips = ShellTexts.Phase1Tips;
         tips.phase1TipsPlacebo = ShellTexts.Phase1TipsPlacebo;
         tips.phase2Tips = ShellTexts.Phase2Tips;
@@ -274,7 +244,7 @@ public static partial class PlayScene
         var settingsObj = scene.CreateObject("Settings", strip, active: false);
         settingsObj.AddComponent<UIRect>().Fill();
         var settings = settingsObj.AddComponent<SettingsController>();
-        var tint = mode == GameMode.Phase1 ? Phase1StripColor : Phase2StripColor;
+        var tint = mode == GameMode.Phase1 ? Tuning.phase1StripColor : Tuning.phase2StripColor;
 
         var (_, menuIcon) = StripButton(scene, strip, "MenuButton", "icon_menu", new Vector2(0, 0), new Vector2(34, 29), tint, menu.OpenTitleScreen);
         settings.otherIcons = new[] { menuIcon };
@@ -291,8 +261,6 @@ public static partial class PlayScene
         settings.soundOffSprite = "icon_sound_off";
         settings.hapticsOnSprite = "icon_haptics_on";
         settings.hapticsOffSprite = "icon_haptics_off";
-        settings.phase1Color = Phase1StripColor;
-        settings.phase2Color = Phase2StripColor;
         settingsObj.SetActive(true);
     }
 
@@ -364,7 +332,6 @@ public static partial class PlayScene
         ShellButton(scene, root, "ClearDosesButton", "Clear this week", null, new Vector2(-115, -250), config.ClearDoses, new Vector2(220, 70), 24, secondary: true);
         ShellButton(scene, root, "LogOutButton", "Log out", null, new Vector2(115, -250), config.LogOutUser, new Vector2(220, 70), 24, secondary: true);
 
-        config.testMode = ConfigTestMode;
         config.configCanvas = root;
         config.homeCanvas = refs.home?.homeScreenCanvas;
         config.borderWallController = refs.borderWall;
@@ -414,7 +381,7 @@ public static partial class PlayScene
         if (icon != null)
         {
             var picture = ShellPicture(scene, panel, "Icon", icon, new Vector2(0, top - 70), new Vector2(64, 64));
-            picture.color = Phase1StripColor;
+            picture.color = Tuning.phase1StripColor;
             picture.preserveAspect = true;
         }
         var title = ShellText(scene, panel, "Heading", heading, 34, new Vector2(0, headingY ?? top - (icon != null ? 135 : 60)), new Vector2(size.X - 60, 50));

@@ -14,14 +14,7 @@ public static partial class PlayScene
         var gmObj = scene.CreateObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
         gm.curGameMode = mode;
-        gm.numRounds = Tuning.numRounds;
-        gm.newRoundDelay = Tuning.newRoundDelay;
-        gm.gameStartDelay = Tuning.gameStartDelay;
-        gm.minReactionTestTime = Tuning.minReactionTestTime;
-        gm.autoAdvanceTime = Tuning.autoAdvanceTime;
-        gm.facePlacementPadding = Tuning.facePlacementPadding;
-        gm.minDistanceBetweenFaces = Tuning.minDistanceBetweenFaces;
-        gmObj.AddComponent<ReactionTimeTracker>().baselineMeasurementCount = Math.Max(1, Tuning.baselineMeasurementCount);
+        gmObj.AddComponent<ReactionTimeTracker>();
         refs.gameManager = gm;
 
         gm.smileyFace = Face(scene, "SmileyFace", "face_happy", mode);
@@ -56,7 +49,6 @@ public static partial class PlayScene
         sr.sortingOrder = 4;
         var face = o.AddComponent<FaceController>();
         face.faceSprites = pictures;
-        face.animationTime = Tuning.faceAnimationTime;
         face.poof = Burst(scene, o, "Poof", Tuning.softWhite, 14, 0.22f);
         return o;
     }
@@ -95,7 +87,7 @@ public static partial class PlayScene
         wallBackground.sortingOrder = WallBandOrder;
         wallBackground.maskInteraction = MaskInteraction.VisibleOutsideMask;
         var opening = scene.CreateObject("PlayAreaCutOut", wallObj);
-        var area = Rect.MinMax(Tuning.topLeftCorner.X, Tuning.botRightCorner.Y, Tuning.botRightCorner.X, Tuning.topLeftCorner.Y);
+        var area = Tuning.playAreaBounds;
         opening.position = new Vector3(area.center, 0);
         var cut = opening.AddComponent<SpriteMask>();
         cut.size = new Vector2(area.width, area.height);
@@ -116,10 +108,6 @@ public static partial class PlayScene
         var wallTemplate = segment.Instantiate(scene, wallObj, active: false);
         wallTemplate.localScale = new Vector3(Tuning.wallThickness, Tuning.wallThickness, 1);
         var wall = wallObj.AddComponent<BorderWallController>();
-        wall.topLeftCorner = Tuning.topLeftCorner;
-        wall.botRightCorner = Tuning.botRightCorner;
-        wall.innerBackgroundOffset = Tuning.innerBackgroundOffset;
-        wall.cornerAnimationLength = Tuning.cornerAnimationLength;
         wall.wallBackground = wallBackground;
         wall.innerBackground = innerBackground;
         wall.wallTemplate = wallTemplate;
@@ -129,26 +117,8 @@ public static partial class PlayScene
 
         var placement = scene.CreateObject("MedallionPlacement").AddComponent<MedallionPlacementController>();
         placement.medallionTemplate = MedallionTemplate();
-        placement.baseLineDistance = Tuning.baseLineDistance;
-        placement.medallionCollectDistance = Tuning.medallionCollectDistance;
         placement.pointerSprite = "medallion_pointer";
-        placement.coinCollectionThreshold = Tuning.coinCollectionThreshold;
-        placement.minMedallionSpacing = Tuning.minMedallionSpacing;
-        placement.minMedallionsPerTurn = Tuning.minMedallionsPerTurn;
-        placement.fillerMedallionThreshold = Tuning.fillerMedallionThreshold;
-        placement.angleRange = Tuning.angleRange;
-        placement.addedSegmentSize = Tuning.addedSegmentSize;
-        placement.lineAttempts = Tuning.lineAttempts;
         placement.borderWallController = wall;
-        placement.numMedallionsPerTurn = Tuning.numMedallionsPerTurn;
-        placement.medallionSpacing = Tuning.medallionSpacing;
-        placement.minTimeBetweenPlacements = Tuning.minTimeBetweenPlacements;
-        placement.maxTimeBetweenPlacements = Tuning.maxTimeBetweenPlacements;
-        placement.medallionPerimeterOffset = Tuning.medallionPerimeterOffset;
-        placement.starProbabilities = Tuning.starProbabilities;
-        placement.starValues = Tuning.starValues;
-        placement.starSprites = Tuning.starSprites;
-        placement.timeBetweenPlacements = Tuning.timeBetweenPlacements;
         refs.medallions = placement;
     }
 
@@ -162,9 +132,6 @@ public static partial class PlayScene
         trigger.radius = Tuning.medallionTriggerRadius;
         var m = o.AddComponent<PickUpMedallion>();
         m.value = 1;
-        m.collectAnimationTime = Tuning.collectAnimationTime;
-        m.verticalDistance = Tuning.verticalDistance;
-        m.riseCeiling = Tuning.fieldBandTop - Tuning.medallionSize / 2 - 0.02f;
 
         var flash = o.scene!.CreateObject("Flash", o).AddComponent<ParticleEffect>();
         flash.rate = 0;
@@ -204,15 +171,11 @@ public static partial class PlayScene
         sr.sortingOrder = 10;
         sr.enabled = false; // shown when a turn places it
         var target = targetObj.AddComponent<TapTargetController>();
-        target.medallionCollectionTime = Tuning.medallionCollectionTime;
-        target.tapRadius = Tuning.tapRadius;
-        target.reactionBonus = Tuning.reactionBonus;
         refs.tapTarget = target;
 
         var input = scene.CreateObject("InputManager").AddComponent<InputManager>();
         input.tapTarget = target;
         input.medallionController = refs.medallions;
-        input.swipeMagnitudeFloor = Tuning.swipeMagnitudeFloor;
         input.cam = refs.camera;
         refs.inputManager = input;
     }
@@ -234,10 +197,6 @@ public static partial class PlayScene
         caption.color = Color.white;
         caption.bold = true;
         var throb = buttonObj.AddComponent<Throb>();
-        throb.startScale = Tuning.throbStart;
-        throb.endScale = Tuning.throbEnd;
-        throb.timeToScaleUp = Tuning.throbUp;
-        throb.timeToScaleDown = Tuning.throbDown;
 
         var start = root.AddComponent<StartPanel>();
         start.panel = panel;

@@ -82,7 +82,8 @@ public static partial class PlayScene
         refs.camera.orthographicSize = Tuning.cameraSize;
         refs.camera.backgroundColor = Tuning.sky;
 
-        // The turn loop comes first: several handlers of a mode change read its state, so it must subscribe first.
+        // The turn loop comes first: the pieces built next are handed to it. Its mode change runs ahead of the
+        // other handlers whatever the build order: it subscribes as the event's first handler.
         BuildTurnLoop(scene, refs, mode);
         BuildField(scene, refs);
         BuildTapTarget(scene, refs);
@@ -111,7 +112,7 @@ public static partial class PlayScene
             refs.home = BuildHome(scene, refs.levelUpController, refs.borderWall);
             refs.loginFlow = BuildAccounts(scene);
         }
-        // After the turn loop, so that a mode change reaches it before the sky, the mat and the tips read it.
+        // After the home screen: the shell hands it the configuration's canvas.
         BuildShell(scene, refs, mode);
         Current = refs;
     }

@@ -99,6 +99,19 @@ public static class PuckTuning
     /// <summary>Rocket fire parts: the flame and its glow, full particle counts.</summary>
     public static readonly int[] rocketFireMaxParticles = { 40, 16 };
 
+    /// <summary>
+    /// Where a wall hit's medallion may stand: the screen's width and the band between the strips, less a
+    /// medallion's radius (its rise is capped too).
+    /// </summary>
+    public static Rect wallHitMedallionArea
+    {
+        get
+        {
+            float r = Tuning.medallionSize / 2 + 0.02f, half = Tuning.cameraSize * 9f / 16f;
+            return Rect.MinMax(-half + r, Tuning.fieldBandBottom + r, half - r, Tuning.fieldBandTop - r);
+        }
+    }
+
     public const float minParticleSizeMultiplier = 0.7f, maxParticleSizeMultiplier = 1.5f;
 
     /// <summary>The shine's wander box (ball-local units) and speed.</summary>

@@ -7,6 +7,8 @@ namespace Brightward.Game.Scene;
 /// <summary>
 /// The play scene's editor-set values in one place. Numbers can be overridden by a study team through the
 /// "Tuning" settings section (for example "Tuning:numRounds"); pictures and colours are fixed here.
+/// A component's field starts from its value here when the component is made, so a piece built on its own and
+/// the scene's piece agree, and the scene's builders do not set them again.
 /// </summary>
 public static class Tuning
 {
@@ -30,6 +32,9 @@ public static class Tuning
 
     /// <summary>Inner bottom-right corner of the play area: the wall and its medallions stay above the settings strip.</summary>
     public static readonly Vector2 botRightCorner = new(2.4f, -4.05f);
+
+    /// <summary>The play area between the two corners.</summary>
+    public static Rect playAreaBounds => Rect.MinMax(topLeftCorner.X, botRightCorner.Y, botRightCorner.X, topLeftCorner.Y);
 
     /// <summary>
     /// The free band of the screen between the head-up strip (its bottom 117 pixels below the top) and the settings
@@ -78,8 +83,8 @@ public static class Tuning
     /// <summary>Drawn size of the fixation point before its scale (at most 0.15): about 0.45 units across.</summary>
     public const float fixationSpriteSize = 3f;
 
-    /// <summary>Reaction times this run must record before its own median replaces the stored one.</summary>
-    public static int baselineMeasurementCount => Int("baselineMeasurementCount", 5);
+    /// <summary>Reaction times this run must record before its own median replaces the stored one (at least 1).</summary>
+    public static int baselineMeasurementCount => Math.Max(1, Int("baselineMeasurementCount", 5));
 
     // ---- tap target ----
 
@@ -154,10 +159,38 @@ public static class Tuning
     /// <summary>Seconds of a medallion's rise (and of its shrink when cleared) and how far it rises.</summary>
     public const float collectAnimationTime = 0.35f, verticalDistance = 0.35f;
 
-    // ---- touch ----
+    /// <summary>Highest centre of a rising medallion: the whole medallion stays in the free band below the head-up strip.</summary>
+    public const float medallionRiseCeiling = fieldBandTop - medallionSize / 2 - 0.02f;
 
-    /// <summary>Swipes longer than this are reduced to their direction (puck phases).</summary>
-    public const float swipeMagnitudeFloor = 1.5f;
+    // ---- shell ----
+
+    /// <summary>Seconds without a response, from the moment the response opens, before play pauses itself.</summary>
+    public const float pauseThreshold = 6f;
+
+    /// <summary>Ended turns between two tips.</summary>
+    public const int turnsBeforeShow = 3;
+
+    /// <summary>Open the configuration at start-up instead of the home screen; never in a released build.</summary>
+    public const bool configTestMode = false;
+
+    /// <summary>Hue, saturation and value that tint the neutral sky picture by day and by night.</summary>
+    public static readonly Vector3 dayHSV = new(0.54f, 0.33f, 1.0f), nightHSV = new(0.67f, 0.55f, 0.45f);
+
+    /// <summary>The puck phase's mat fills the play area exactly: the wall is its only frame.</summary>
+    public const float phase2MatWidthMultiplier = 1f, phase2MatHeightMultiplier = 1f;
+
+    /// <summary>The settings strip's icons: coral in the tap phase, indigo in the puck phases.</summary>
+    public static readonly Color phase1StripColor = Color.FromHex("#FF5A6E"), phase2StripColor = Color.FromHex("#4A55B0");
+
+    /// <summary>
+    /// The butterflies of a celebration: how many, seconds of a flight (slow enough that its first second, all
+    /// of it that shows, stays below the results panel), seconds between two, and the wings' beat.
+    /// </summary>
+    public const int numButterflies = 5;
+    public const float butterflyTravelTime = 4f, gapBetweenButterflies = 0.15f, butterflyOscillationScalar = 18f;
+
+    /// <summary>Where the butterflies set off: the bottom left corner of the field.</summary>
+    public static readonly Vector3 butterflyStart = new(topLeftCorner.X + 0.4f, botRightCorner.Y + 0.3f, 0);
 
     // ---- colours ----
 

@@ -3,6 +3,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Motion;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -26,7 +27,7 @@ public sealed class BackgroundController : Component
     public SpriteRenderer? cloudsImage, starsImage, sunHorizonImage, backgroundImage;
 
     /// <summary>Hue, saturation and value of the sky by day and by night.</summary>
-    public Vector3 dayHSV, nightHSV;
+    public Vector3 dayHSV = Tuning.dayHSV, nightHSV = Tuning.nightHSV;
 
     /// <summary>Set when created: the first call always fades, so a resumed session shows the right sky at once.</summary>
     public bool shouldFadeAnyway = true;

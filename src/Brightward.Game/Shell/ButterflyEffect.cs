@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brightward.Engine;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -16,9 +17,9 @@ public sealed class ButterflyEffect : Component
     public const float FlightLimit = 1f;
 
     public Template? butterfly;
-    public int numButterflies = 5;
-    public float travelTime = 2f;
-    public float gapBetweenButterflies = 0.15f;
+    public int numButterflies = Tuning.numButterflies;
+    public float travelTime = Tuning.butterflyTravelTime;
+    public float gapBetweenButterflies = Tuning.gapBetweenButterflies;
 
     public List<SceneObject> butterflies = new();
 

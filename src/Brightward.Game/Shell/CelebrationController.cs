@@ -1,5 +1,6 @@
 using Brightward.Engine;
 using Brightward.Game.Progression;
+using Brightward.Game.Scene;
 using Brightward.Game.Turn;
 
 namespace Brightward.Game.Shell;
@@ -24,7 +25,7 @@ public sealed class CelebrationController : Component
 
     /// <summary>The flight of butterflies that sets off with the bursts, and where it starts (world units).</summary>
     public ButterflyEffect? butterflies;
-    public System.Numerics.Vector3 butterflyStart;
+    public System.Numerics.Vector3 butterflyStart = Tuning.butterflyStart;
 
     protected override void OnCreated()
     {

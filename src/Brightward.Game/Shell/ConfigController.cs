@@ -3,6 +3,7 @@ using Brightward.Engine;
 using Brightward.Game.Field;
 using Brightward.Game.Sessions;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -16,7 +17,7 @@ public sealed class ConfigController : Component
     public const string InvalidValueMessage = "Invalid value!";
 
     /// <summary>Open the configuration at start-up instead of the home screen (never in a released build).</summary>
-    public bool testMode;
+    public bool testMode = Tuning.configTestMode;
 
     public SceneObject? configCanvas, homeCanvas;
     public BorderWallController? borderWallController;

@@ -2,6 +2,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -11,7 +12,7 @@ namespace Brightward.Game.Shell;
 /// </summary>
 public sealed class InstructionsController : Component
 {
-    public int turnsBeforeShow = 3;
+    public int turnsBeforeShow = Tuning.turnsBeforeShow;
     public Canvas? canvas;
     public Text? tipText;
     public string[] phase1Tips = [], phase1TipsPlacebo = [], phase2Tips = [], phase2TipsPlacebo = [];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -13,7 +14,7 @@ namespace Brightward.Game.Shell;
 public sealed class PauseController : Component
 {
     /// <summary>Seconds without a response, counted from the moment the response opens.</summary>
-    public float pauseThreshold = 6f;
+    public float pauseThreshold = Tuning.pauseThreshold;
 
     public Text? tipText;
     public string phase1Tip = "", phase2Tip = "";

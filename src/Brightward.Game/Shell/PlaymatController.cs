@@ -3,6 +3,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Field;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -10,7 +11,7 @@ namespace Brightward.Game.Shell;
 public sealed class PlaymatController : Component
 {
     public string? phase1Mat, phase2Mat;
-    public float phase2WidthMultiplier = 1f, phase2HeightMultiplier = 1f;
+    public float phase2WidthMultiplier = Tuning.phase2MatWidthMultiplier, phase2HeightMultiplier = Tuning.phase2MatHeightMultiplier;
 
     SpriteRenderer? mat;
 

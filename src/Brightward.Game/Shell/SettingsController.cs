@@ -2,6 +2,7 @@ using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
 using Brightward.Game.Turn;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Shell;
 
@@ -31,7 +32,7 @@ public sealed class SettingsController : Component
     /// <summary>The quit button's object (its backing and the part that takes presses), shown with the quit image.</summary>
     public SceneObject? quitButton;
     public string? soundOnSprite, soundOffSprite, hapticsOnSprite, hapticsOffSprite;
-    public Color phase1Color = Color.white, phase2Color = Color.white;
+    public Color phase1Color = Tuning.phase1StripColor, phase2Color = Tuning.phase2StripColor;
 
     static IPreferences Prefs => Platform.preferences;
 

@@ -40,10 +40,10 @@ public sealed partial class AnalyticsManager : Component
     {
         if (Instance != null && !Instance.IsDestroyed)
         {
-            // A reloaded scene brings this copy along after its turn loop has subscribed. The surviving
-            // instance kept its subscriptions from the scene before, which would now run ahead of the new
-            // turn loop's mode change and read the old mode; it subscribes again here, behind it, as in the
-            // first scene.
+            // A reloaded scene brings this copy along at the point of the build where the first scene made
+            // the instance. The surviving instance kept its subscriptions from the scene before, ahead of
+            // every handler of the new scene; it subscribes again here, so that its handlers (some draw from
+            // the shared random sequence) run in the same place among the others as in the first scene.
             Instance.RenewSubscriptions();
             sceneObject.Destroy();
             return;

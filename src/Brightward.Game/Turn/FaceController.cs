@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Motion;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Turn;
 
@@ -18,7 +19,7 @@ public sealed class FaceController : Component
     public ParticleEffect? poof;
 
     /// <summary>Seconds of the fade-in and of the fade-out.</summary>
-    public float animationTime = 0.25f;
+    public float animationTime = Tuning.faceAnimationTime;
 
     /// <summary>[0]: the picture in the tap phase; [1]: the picture in the puck phases.</summary>
     public string[] faceSprites = Array.Empty<string>();

@@ -5,6 +5,7 @@ using Brightward.Game.Field;
 using Brightward.Game.Pieces;
 using Brightward.Game.Progression;
 using Brightward.Game.Sessions;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Turn;
 
@@ -43,22 +44,22 @@ public sealed partial class GameManager : Component
     public ReactionTimeTracker? reactionTimeTracker;
 
     /// <summary>Counted turns per phase.</summary>
-    public int numRounds = 10;
+    public int numRounds = Tuning.numRounds;
 
     /// <summary>Counted turns of the current phase.</summary>
     public int roundsPlayed;
 
     /// <summary>Seconds between the end of a turn and the next cue sequence.</summary>
-    public float newRoundDelay = 0.75f;
+    public float newRoundDelay = Tuning.newRoundDelay;
 
     /// <summary>Seconds the faces stay before the response opens.</summary>
-    public float gameStartDelay = 0.5f;
+    public float gameStartDelay = Tuning.gameStartDelay;
 
     /// <summary>Base of the blank interval between the fixation point and the faces.</summary>
-    public float minReactionTestTime = 0.5f;
+    public float minReactionTestTime = Tuning.minReactionTestTime;
 
     /// <summary>Length of the response window in seconds.</summary>
-    public float autoAdvanceTime = 4f;
+    public float autoAdvanceTime = Tuning.autoAdvanceTime;
 
     public Routine? autoAdvanceTimer;
     public bool testingReactions;
@@ -73,10 +74,10 @@ public sealed partial class GameManager : Component
     bool placeboDrawThisTurn;
 
     /// <summary>Fraction (0..1) of the half-size by which each side of the play area moves in for face placement.</summary>
-    public float facePlacementPadding = 0.15f;
+    public float facePlacementPadding = Tuning.facePlacementPadding;
 
     /// <summary>Smallest distance between the two faces, world units.</summary>
-    public float minDistanceBetweenFaces = 2f;
+    public float minDistanceBetweenFaces = Tuning.minDistanceBetweenFaces;
 
     /// <summary>Where the response of the current turn opens (the chosen face's position).</summary>
     public Vector3 activityPosition;
@@ -111,7 +112,8 @@ public sealed partial class GameManager : Component
     protected override void OnEnabled()
     {
         PuckTouchedEvent.Instance.Subscribe(this, StopAutoAdvanceTimer);
-        GameModeChangedEvent.Instance.Subscribe(this, ChangeGameMode);
+        // The others read the mode and the turns this sets when they hear the same change.
+        GameModeChangedEvent.Instance.Subscribe(this, ChangeGameMode, HandlerOrder.First);
     }
 
     protected override void OnDisabled()

@@ -1,6 +1,7 @@
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Sessions;
+using Brightward.Game.Scene;
 
 namespace Brightward.Game.Turn;
 
@@ -17,7 +18,7 @@ public sealed class ReactionTimeTracker : Component
     public static float reactionTimeThreshold { get => State.reactionTimeThreshold; set => State.reactionTimeThreshold = value; }
 
     /// <summary>Times this run must record before its own median replaces the stored one (at least 1).</summary>
-    public int baselineMeasurementCount = 5;
+    public int baselineMeasurementCount = Tuning.baselineMeasurementCount;
 
     /// <summary>Every reaction time recorded since the scene was loaded, in order of recording.</summary>
     public List<float> previousReactions = new();

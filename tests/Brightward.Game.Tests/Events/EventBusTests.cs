@@ -23,6 +23,20 @@ public class EventBusTests
     }
 
     [Fact]
+    public void A_first_handler_runs_ahead_of_those_that_subscribed_before_it_and_each_group_keeps_its_order()
+    {
+        object s = new();
+        TurnEndedEvent.Instance.Subscribe(s, _ => log.Add("normal 1"));
+        TurnEndedEvent.Instance.Subscribe(s, _ => log.Add("first 1"), HandlerOrder.First);
+        TurnEndedEvent.Instance.Subscribe(s, _ => log.Add("normal 2"));
+        TurnEndedEvent.Instance.Subscribe(s, _ => log.Add("first 2"), HandlerOrder.First);
+
+        TurnEndedEvent.Instance.Raise(false);
+
+        Assert.Equal(["first 1", "first 2", "normal 1", "normal 2"], log);
+    }
+
+    [Fact]
     public void Unsubscribe_removes_only_the_same_pair_and_ignores_a_missing_one()
     {
         object a = new(), b = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brightward.Engine;
 using Brightward.Game.Events;
 using Brightward.Game.Pieces;
+using Brightward.Game.Scene;
 using Brightward.Game.Tests.Turn;
 using Brightward.Game.Turn;
 
@@ -139,8 +140,10 @@ public class TapTargetTests
 
         for (int i = 0; i < 140; i++) { t.Step(1, 1f / 32); seen.Add(o.localScale.X); }
 
-        Assert.InRange(seen.Max(), 1.24f, 1.25f);
-        Assert.InRange(seen.Skip(70).Min(), 1f, 1.01f); // back at rest after a full swell and shrink
-        Assert.All(seen, s => Assert.InRange(s, 1f, 1.25f));
+        // The pulse the scene's buttons have: built bare, the component takes the tuning's scales and times.
+        float rest = Tuning.throbStart, peak = Tuning.throbEnd;
+        Assert.InRange(seen.Max(), peak - 0.01f, peak);
+        Assert.InRange(seen.Skip(70).Min(), rest, rest + 0.01f); // back at rest after a full swell and shrink
+        Assert.All(seen, s => Assert.InRange(s, rest, peak));
     }
 }

@@ -27,12 +27,12 @@ public class ShellLookTests
         var strip = rig.T.Scene.Find("ShellCanvas")!;
         Image Icon(string button) => strip.GetComponentsInChildren<UIRect>(includeInactive: true)
             .Single(r => r.sceneObject.name == button).sceneObject.FindChild("Icon")!.GetComponent<Image>()!;
-        Assert.Equal(PlayScene.Phase1StripColor, Icon("MenuButton").color);
+        Assert.Equal(Tuning.phase1StripColor, Icon("MenuButton").color);
 
         GameModeChangedEvent.Instance.Raise(GameMode.Phase2, 0);
         rig.Step();
 
-        Assert.Equal(PlayScene.Phase2StripColor, Icon("MenuButton").color);
+        Assert.Equal(Tuning.phase2StripColor, Icon("MenuButton").color);
         Assert.Equal(Icon("SoundButton").color, Icon("MenuButton").color);
     }
 

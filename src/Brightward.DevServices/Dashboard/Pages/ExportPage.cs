@@ -35,6 +35,7 @@ public static class ExportPage
             </p></form>
             <p><a href="/dashboard/export/dictionary">Data dictionary</a>: what every column means.</p>
             <p><a class="button secondary" href="/dashboard/export/consents.csv">Consent records (CSV)</a>
+            {(app.Timing is null ? "" : "<a class=\"button secondary\" id=\"export-timing\" href=\"/dashboard/export/timing.csv\">Timing records (CSV)</a>")}
             {(viewer.SeesArms ? "<a class=\"button secondary\" id=\"export-randomisation\" href=\"/dashboard/export/randomisation.csv\">Randomisation list with blocks (CSV)</a>" : "")}
             {(viewer.IsManager ? "<a class=\"button secondary\" id=\"export-codes\" href=\"/dashboard/export/codes.csv\">Study codes and user ids (CSV)</a>" : "")}</p>
             {(viewer.SeesArms ? "" : "<p class=\"muted\">Your exports leave out the columns that would unblind you.</p>")}
@@ -101,6 +102,8 @@ public static class ExportPage
         body.Append(Section("Turn table (turns.csv): one row per turn", AnalysisTables.Visible(AnalysisTables.TurnColumns, viewer).Select(c => (c.Name, c.Meaning))));
         body.Append(Section("Session table (sessions.csv): one row per session", AnalysisTables.Visible(AnalysisTables.SessionColumns, viewer).Select(c => (c.Name, c.Meaning))));
         body.Append(Section("Events (events.csv, events.jsonl): one row per stored document", EventExport.For(viewer).Select(c => (c.Name, c.Meaning))));
+        body.Append("<div id=\"timing\">").Append(Section("Timing records (timing.csv): one row per turn the game sent a timing record for",
+            AnalysisTables.Visible(TimingPage.CsvColumns, viewer).Select(c => (c.Name, c.Meaning)))).Append("</div>");
         if (viewer.SeesArms)
             body.Append(Section("Randomisation list (randomisation.csv)", [
                 ("slot", "Position in the list; slots are given in this order."),

@@ -35,6 +35,7 @@ public static class Layout
             ("/dashboard/participants", "Participants"),
             ("/dashboard/quality", "Data quality"),
             ("/dashboard/fidelity", "Fidelity"),
+            ("/dashboard/timing", "Timing"),
         };
         if (viewer.SeesArms) items.Add(("/dashboard/arms", "Arms"));
         items.Add(("/dashboard/export", "Export"));
@@ -103,6 +104,9 @@ public static class Layout
         .signin { max-width:380px; margin:3rem auto; }
         .chart { background:var(--panel); border:1px solid var(--line); border-radius:10px; padding:.6rem; overflow-x:auto; }
         .chart svg { display:block; max-width:100%; height:auto; }
+        .charts { display:grid; grid-template-columns:repeat(auto-fit, minmax(min(100%, 440px), 1fr)); gap:.8rem; margin-top:.8rem; }
+        .charts figure { margin:0; }
+        .charts figcaption { font-size:.88rem; color:#33465a; margin:0 0 .3rem; }
         dl.dict dt { font-weight:700; margin-top:.8rem; font-family:ui-monospace, Menlo, Consolas, monospace; }
         dl.dict dd { margin:.2rem 0 0 1rem; }
         .signout { margin-left:auto; }

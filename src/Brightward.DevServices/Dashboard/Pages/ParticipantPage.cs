@@ -62,6 +62,7 @@ public static class ParticipantPage
         var cumulative = new Dictionary<TurnRow, double>();
         foreach (var t in sessions.SelectMany(s => s.Turns).Where(t => !t.AutoAdvanced)) cumulative[t] = running += t.Points ?? 0;
         body.Append(Plot(sessions, t => cumulative.TryGetValue(t, out var c) ? c : null, "medallions", "Lifetime medallions after every counted turn", medians: false));
+        body.Append(TimingPage.ParticipantSection(app, viewer, p));
         body.Append("""
             <p class="muted">Turns are counted turns; RT and IQR (the spread between the quartiles) in seconds; misses are turns the response window ran out on.
             Reaction times are whole frames of the game's clock; in the puck phase they run to the release of the flick.

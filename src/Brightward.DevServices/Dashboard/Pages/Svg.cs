@@ -118,4 +118,42 @@ public static class Svg
         }
         return svg.Append("</svg>").ToString();
     }
+
+    /// <summary>
+    /// A histogram of values in equal bins from the smallest to the largest (one bin when all are equal), with the
+    /// count over each bar and the range under the axis; an empty chart says so.
+    /// </summary>
+    public static string Histogram(IReadOnlyList<double> values, string xLabel, string title, int bins = 20)
+    {
+        const int width = 540, height = 200, left = 40, right = 12, topPad = 16, bottom = 40;
+        var svg = new StringBuilder($"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {width} {height}\" width=\"{width}\" height=\"{height}\" role=\"img\" aria-label=\"{E(title)}\"><title>{E(title)}</title>");
+        svg.Append($"<rect x=\"{left}\" y=\"{topPad}\" width=\"{width - left - right}\" height=\"{height - topPad - bottom}\" fill=\"#f7fbfe\" stroke=\"#cfdbe6\"/>");
+        svg.Append($"<text x=\"{width / 2}\" y=\"{height - 4}\" font-size=\"11\" fill=\"#33465a\" text-anchor=\"middle\">{E(xLabel)}</text>");
+        if (values.Count == 0)
+            return svg.Append($"<text x=\"{width / 2}\" y=\"{height / 2}\" font-size=\"12\" fill=\"#5b6b7d\" text-anchor=\"middle\">no values</text></svg>").ToString();
+        double min = values.Min(), max = values.Max();
+        var count = max > min ? bins : 1;
+        var step = max > min ? (max - min) / count : 1;
+        var tally = new int[count];
+        foreach (var v in values) tally[Math.Min(count - 1, (int)((v - min) / step))]++;
+        var tallest = tally.Max();
+        var plotWidth = width - left - right;
+        var plotHeight = height - topPad - bottom;
+        for (var i = 0; i < count; i++)
+        {
+            if (tally[i] == 0) continue;
+            var h = plotHeight * tally[i] / (double)tallest;
+            var x = left + plotWidth * i / (double)count;
+            var w = plotWidth / (double)count;
+            svg.Append($"<rect x=\"{F(x + 1)}\" y=\"{F(topPad + plotHeight - h)}\" width=\"{F(Math.Max(w - 2, 1))}\" height=\"{F(h)}\" fill=\"#2f6fb0\"><title>{E(Range(min + i * step, min + (i + 1) * step))}: {tally[i]}</title></rect>");
+            svg.Append($"<text x=\"{F(x + w / 2)}\" y=\"{F(topPad + plotHeight - h - 3)}\" font-size=\"9\" fill=\"#33465a\" text-anchor=\"middle\">{tally[i]}</text>");
+        }
+        svg.Append($"<text x=\"{left}\" y=\"{height - bottom + 14}\" font-size=\"10\" fill=\"#5b6b7d\">{E(Value(min))}</text>");
+        svg.Append($"<text x=\"{width - right}\" y=\"{height - bottom + 14}\" font-size=\"10\" fill=\"#5b6b7d\" text-anchor=\"end\">{E(Value(max))}</text>");
+        return svg.Append("</svg>").ToString();
+    }
+
+    private static string Value(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static string Range(double from, double to) => Value(from) + " to " + Value(to);
 }

@@ -46,7 +46,9 @@ public static class EventEndpoint
         var receivedAt = StudyTime.Format(study.Clock.GetUtcNow());
         var stored = await study.Events.AddAsync(hash, parsed.Raw, userId, receivedAt, parsed.Fields, http.RequestAborted);
         if (stored) study.Log($"Study: stored event {parsed.Fields.EventSubtype ?? "(unnamed)"} {hash[..12]}");
-        else http.RequestServices.GetService<Dashboard.DashboardApp>()?.RecordDuplicate(hash, userId, receivedAt);
+        else if (http.RequestServices.GetService<Dashboard.DashboardApp>() is { } dashboard)
+            // Noted even when the device has stopped listening: the repeat happened either way.
+            await dashboard.RecordDuplicateAsync(hash, userId, receivedAt, CancellationToken.None);
         await JsonReply.WriteAsync(http.Response, stored ? StatusCodes.Status201Created : StatusCodes.Status200OK,
             ("stored", stored), ("duplicate", !stored), ("hash", hash));
     }

@@ -31,6 +31,39 @@ public static class TimingEndpoint
         {
             lock (gate) return File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
         }
+
+        /// <summary>
+        /// Drops every record of one participant (a withdrawal with the data deleted). The file is written anew
+        /// beside the old one and then moved over it, so a crash leaves one or the other, never half of each.
+        /// </summary>
+        public int RemoveUser(string userId)
+        {
+            lock (gate)
+            {
+                if (!File.Exists(path)) return 0;
+                var lines = File.ReadAllLines(path, new UTF8Encoding(false));
+                var kept = lines.Where(l => !IsOf(l, userId)).ToList();
+                if (kept.Count == lines.Length) return 0;
+                var next = path + ".next";
+                File.WriteAllText(next, kept.Count == 0 ? "" : string.Join("\n", kept) + "\n", new UTF8Encoding(false));
+                File.Move(next, path, overwrite: true);
+                return lines.Length - kept.Count;
+            }
+        }
+
+        private static bool IsOf(string line, string userId)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("userId", out var u)
+                    && u.ValueKind == JsonValueKind.String && u.GetString() == userId;
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+        }
     }
 
     public static bool Enabled(IConfiguration config) =>

@@ -3,12 +3,12 @@ using Brightward.Game.Pieces;
 using Brightward.Game.Shell;
 using Brightward.Game.Tests.Turn;
 
-namespace Brightward.Game.Tests;
+namespace Brightward.Game.Tests.Wiring;
 
 public sealed class WiringTests
 {
     static bool Missing(MemoryLog log, string missing, string needer) =>
-        log.Lines.Contains((LogLevel.Error, Wiring.MissingMessage(missing, needer)));
+        log.Lines.Contains((LogLevel.Error, Brightward.Game.Wiring.MissingMessage(missing, needer)));
 
     [Theory]
     [InlineData(typeof(TapTargetController))]
