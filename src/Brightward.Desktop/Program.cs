@@ -17,30 +17,57 @@ public static class Program
         // The sounds are made on worker threads while the services, the scene and the window come up.
         var sounds = Brightward.Game.Shell.SoundBank.PrepareInBackground();
         var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
-        using var services = DesktopServices.Install(config);
-        if (settingsProblem != null)
-        {
-            Log.Error(settingsProblem);
-            Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
-        }
+        var settings = new DesktopSettings(config);
+        // The local services take longest to come up: they start first, beside the platform services, the scene
+        // and the window; a service setting read before they are up waits for them (see EmbeddedStart).
+        var embedded = settings.isEmbedded ? EmbeddedStart.Begin(config, settings.dataFolder) : null;
         var haptics = new GamepadHaptics();
         Platform.haptics = haptics;
         var options = HostOptions.From(config, args);
-
-        var settings = new DesktopSettings(config);
         options = options with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
-        // The local services start beside the scene and the window; a service setting read before they are up
-        // waits for them (see EmbeddedStart).
-        EmbeddedStart? embedded = null;
-        if (settings.isEmbedded)
-        {
-            embedded = EmbeddedStart.Begin(config, settings.dataFolder);
-            Platform.setting = embedded.Overlay(config, Platform.setting);
-        }
-        StartupTimeline.Mark("configuration read");
 
         var loop = new GameLoop();
         loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
+        var game = new BrightwardGame(loop, options, haptics)
+        {
+            // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
+            busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
+                && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
+        };
+        // The platform services (log file, preferences, protected storage, reminders) and then the scene come up
+        // on a worker thread while the window and its graphics device do: the window needs neither until its
+        // interface is made, and the scene waits there for the local services' settings.
+        var starting = Task.Run(() =>
+        {
+            var services = DesktopServices.Install(config);
+            if (settingsProblem != null)
+            {
+                Log.Error(settingsProblem);
+                Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
+            }
+            if (embedded != null) Platform.setting = embedded.Overlay(config, Platform.setting);
+            StartupTimeline.Mark("configuration read");
+            BuildScene(loop, options, config, embedded);
+            return services;
+        });
+        game.sceneBuilt = starting;
+        try
+        {
+            game.Run();
+            embedded?.Stop();
+            sounds.Wait();
+        }
+        finally
+        {
+            game.Dispose();
+            // Written out and closed last, as before: the preferences, the reminders and the log file.
+            if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+        }
+        return 0;
+    }
+
+    static void BuildScene(GameLoop loop, HostOptions options, Microsoft.Extensions.Configuration.IConfiguration config, EmbeddedStart? embedded)
+    {
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");
         // Each turn's timing record, kept beside the study events (never in them).
@@ -53,16 +80,5 @@ public static class Program
             Game.Telemetry.TurnTimingRecorder.AddTo(loop.Scene, timing);
         }
         StartupTimeline.Mark("scene built");
-
-        using var game = new BrightwardGame(loop, options, haptics)
-        {
-            // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
-            busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
-                && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
-        };
-        game.Run();
-        embedded?.Stop();
-        sounds.Wait();
-        return 0;
     }
 }

@@ -38,6 +38,37 @@ public class InputAndUiTests
         Assert.Equal(-5f, w.Y, 4);
     }
 
+    [Fact]
+    public void The_camera_of_a_replaced_loop_is_not_main_the_new_loops_camera_is()
+    {
+        var old = new TestLoop();
+        var oldCam = old.Object("cam").AddComponent<Camera>();
+        Assert.Same(oldCam, Camera.main);
+        // A new process of the game in the same one: the old scene is left as it was, nothing of it destroyed.
+        var next = new TestLoop();
+        Assert.Null(Camera.main);
+        var cam = next.Object("cam").AddComponent<Camera>();
+        Assert.Same(cam, Camera.main);
+    }
+
+    [Fact]
+    public void The_log_of_sounds_played_keeps_the_latest_only()
+    {
+        var t = new TestLoop();
+        var source = t.Object("speaker").AddComponent<AudioSource>();
+        source.clip = new AudioClip("tick", new float[64]);
+        int plays = AudioSystem.PlayLogCapacity * 3 + 5;
+        for (int i = 0; i < plays; i++)
+        {
+            source.pitch = i;
+            source.Play();
+        }
+        var log = t.Loop.Audio.PlayLog;
+        Assert.InRange(log.Count, AudioSystem.PlayLogCapacity / 2, AudioSystem.PlayLogCapacity);
+        Assert.Equal(plays - 1, log[^1].pitch); // the latest last, in order
+        Assert.Equal(plays - log.Count, log[0].pitch);
+    }
+
     static (Canvas canvas, SceneObject root) Canvas(TestLoop t, int order = 0)
     {
         var root = t.Object("canvas");

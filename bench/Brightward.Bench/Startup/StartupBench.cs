@@ -93,6 +93,17 @@ public sealed class StartupBench : Benchmark
             var demo = Repeat(Game("demo"), ReadyLine, gameDir);
             var play = Repeat(Game("game"), ReadyLine, gameDir);
             var player = Repeat(Player(), ReadyLine, gameDir);
+            // As a participant's bundle runs: self-contained and ReadyToRun, as scripts/release.sh publishes it,
+            // beside the bare window published the same way.
+            var bundles = Bundles.Publish(root!);
+            Series? bundle = null, bareBundle = null;
+            if (bundles is var (gameExe, bareExe))
+            {
+                var bundleData = Path.Combine(dataFolder, "bundle");
+                XvfbRun.Run([gameExe, "--Host:QuitAfterSeconds=3", $"--App:DataFolder={bundleData}"], ReadyLine, Timeout, gameDir); // creates its data folder
+                bundle = Repeat([gameExe, "--Host:QuitAfterSeconds=3", $"--App:DataFolder={bundleData}"], ReadyLine, gameDir);
+                bareBundle = Repeat([bareExe, "--frames", Frames.ToString(CultureInfo.InvariantCulture)], ReadyLine, gameDir);
+            }
             var reference = Repeat(trivial, TrivialProgram.Line, gameDir);
             var bare = bareDll == null ? null : Repeat(["dotnet", bareDll, "--frames", Frames.ToString(CultureInfo.InvariantCulture)], ReadyLine, gameDir);
 
@@ -103,8 +114,13 @@ public sealed class StartupBench : Benchmark
                 .Row(play.Cells("Desktop executable to its first frame, the game's own scene (account screens over the field)"))
                 .Row(player.Cells("… the same as a participant starts it (real clock, paced drawing)"))
                 .Row(bare != null ? bare.Cells("Reference: bare MonoGame DesktopGL window (540x960) to its first frame") : ["Reference: bare window not built", "", "", "", "", ""])
+                .Row(bundle != null ? bundle.Cells("Release bundle (self-contained, ReadyToRun) as a participant starts it") : ["Release bundle: not published", "", "", "", "", ""])
+                .Row(bareBundle != null ? bareBundle.Cells("Reference: bare window published the same way") : ["Reference: bare window bundle not published", "", "", "", "", ""])
                 .Row(reference.Cells("Reference: dotnet running a trivial console program"))
                 .Print();
+            if (bundle != null && bareBundle != null)
+                Console.WriteLine($"The release bundle to its first frame: {(bundle.starts.Median / bareBundle.starts.Median).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}× the bare window's bundle (medians).");
+            if (bundle?.timeline != null) Console.WriteLine($"The bundle's own milestones in its last run (process time): {bundle.timeline["Start-up:".Length..].Trim()}");
             if (bare != null)
                 Console.WriteLine($"The game's own scene to its first frame, as a participant starts it: {(player.starts.Median / bare.starts.Median).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}× the bare window's (medians).");
             if (player.timeline != null) Console.WriteLine($"The game's own milestones in its last run (process time): {player.timeline["Start-up:".Length..].Trim()}");

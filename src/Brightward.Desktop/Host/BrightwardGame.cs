@@ -79,6 +79,12 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
 
     public long frameCount => framesDrawn;
 
+    /// <summary>
+    /// The scene being built beside the window's own start (null: built before). The interface waits for it when it
+    /// is made; until then nothing reads the scene.
+    /// </summary>
+    public Task? sceneBuilt { get; set; }
+
     /// <summary>When the latest frame began, on <see cref="HostClock"/>: the clock the input events are stamped on.</summary>
     public double lastFrameStart => frameStart;
     public AudioBackend Audio => audio;
@@ -146,6 +152,9 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         shapes = new ShapeAtlas(GraphicsDevice);
         fonts = new FontLibrary(box.scale);
         world = new WorldRenderer(GraphicsDevice, pictures, shapes, fonts);
+        // Myra's default look (its skin atlas and fonts) loads here, still beside the scene's build.
+        _ = Myra.Graphics2D.UI.Styles.Stylesheet.Current;
+        sceneBuilt?.GetAwaiter().GetResult();
         ui = new UiBridge(loop, new UiContext(pictures, shapes, fonts));
         ui.SetScale(box.scale);
         blit = new SpriteBatch(GraphicsDevice);

@@ -74,10 +74,18 @@ public sealed class PictureCache : IDisposable
         if (radial.TryGetValue(owner, out var cached) && cached.key == key) return cached.tex;
         cached.tex?.Dispose();
         var tex = new Texture2D(device, w, h, false, SurfaceFormat.Color);
-        tex.SetData(src.Rasterise(w, h, q / 720f, clockwise));
+        tex.SetData(RadialPixels(src, disk, w, h, q, clockwise));
         radial[owner] = (key, tex);
         return tex;
     }
+
+    /// <summary>
+    /// The pixels of a pie of <paramref name="q"/>/720 of the turn. A full one (a rounded panel or button drawn at
+    /// its exact size, most of the first screen) is the plain raster, so it comes from the disk cache like any
+    /// other; a part-filled pie changes from frame to frame and is not worth keeping.
+    /// </summary>
+    internal static byte[] RadialPixels(PictureSource src, PictureDiskCache? disk, int w, int h, int q, bool clockwise) =>
+        q >= 720 ? Raster(src, disk, w, h) : src.Rasterise(w, h, q / 720f, clockwise);
 
     /// <summary>A white (rounded) rectangle clipped to a pie, for plain-colour radial fills; one texture kept per owner.</summary>
     public Texture2D RadialShape(object owner, int w, int h, float cornerRadius, float fill, bool clockwise)
@@ -140,7 +148,9 @@ public sealed class PictureCache : IDisposable
         return tex;
     }
 
-    byte[] Raster(PictureSource src, int w, int h)
+    byte[] Raster(PictureSource src, int w, int h) => Raster(src, disk, w, h);
+
+    static byte[] Raster(PictureSource src, PictureDiskCache? disk, int w, int h)
     {
         if (disk?.TryRead(src.path, w, h) is { } cached) return cached;
         var pixels = src.Rasterise(w, h);

@@ -6,25 +6,19 @@ namespace Brightward.Desktop.Host;
 
 /// <summary>
 /// Milestones of the start-up in milliseconds of process time (from the process's own start, so the runtime's
-/// start counts), logged once as one line when the first frame is drawn: where the start-up time goes.
+/// start counts), logged once as one line when the first frame is drawn: where the start-up time goes. A mark
+/// only takes the monotonic clock; the process's start time (a read of its status, costly the first time) is
+/// looked up once, when the line is written after the first frame.
 /// </summary>
 public static class StartupTimeline
 {
-    static readonly List<(string what, double ms)> marks = new();
+    static readonly List<(string what, long at)> marks = new();
     static bool reported;
-
-    public static double ProcessMilliseconds
-    {
-        get
-        {
-            try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
-            catch (Exception) { return Environment.TickCount64; }
-        }
-    }
 
     public static void Mark(string what)
     {
-        lock (marks) marks.Add((what, ProcessMilliseconds));
+        long at = Stopwatch.GetTimestamp();
+        lock (marks) marks.Add((what, at));
     }
 
     /// <summary>Logs the milestones with the first frame's time (once).</summary>
@@ -33,6 +27,15 @@ public static class StartupTimeline
         if (reported) return;
         reported = true;
         Mark("first frame drawn");
-        lock (marks) Log.Info("Start-up: " + string.Join(", ", marks.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.what} {m.ms:0} ms"))));
+        double nowInProcess = ProcessMilliseconds();
+        long now = Stopwatch.GetTimestamp();
+        lock (marks)
+            Log.Info("Start-up: " + string.Join(", ", marks.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.what} {nowInProcess - Stopwatch.GetElapsedTime(m.at, now).TotalMilliseconds:0} ms"))));
+    }
+
+    static double ProcessMilliseconds()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception) { return Environment.TickCount64; }
     }
 }

@@ -39,10 +39,13 @@ public sealed class DeviceHost
     public List<string> loopErrors { get; } = new();
     public int restarts => Math.Max(0, starts - 1);
 
-    readonly List<TurnTimingRecorder> timingRecorders = new();
+    // The records of the starts before this one. Only the records are kept: the recorder of an ended start is a
+    // component of its scene and would keep that whole scene alive.
+    readonly List<TurnTimingRecord> earlierTimingRecords = new();
+    TurnTimingRecorder? timingRecorder;
 
     /// <summary>The turns' timing records of every start of the game on this device, in order.</summary>
-    public IEnumerable<TurnTimingRecord> timingRecords => timingRecorders.SelectMany(r => r.Records);
+    public IEnumerable<TurnTimingRecord> timingRecords => earlierTimingRecords.Concat(timingRecorder?.Records ?? []);
 
     /// <summary>Called with the new loop after each start (the driver steps it from then on).</summary>
     public Action<GameLoop>? started { get; set; }
@@ -64,7 +67,8 @@ public sealed class DeviceHost
         recorder.Attach();
         next.RegisterScene(0, PlayScene.Build);
         next.LoadSceneNow(0);
-        timingRecorders.Add(TurnTimingRecorder.AddTo(next.Scene, new TurnTimingStore()));
+        if (timingRecorder != null) earlierTimingRecords.AddRange(timingRecorder.Records);
+        timingRecorder = TurnTimingRecorder.AddTo(next.Scene, new TurnTimingStore());
         loop = next;
         started?.Invoke(next);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brightward.Engine;
 using Brightward.Game.Accounts;
 using Brightward.Game.Sessions;
@@ -101,7 +102,9 @@ public sealed partial class SimulatedParticipant
                 foreach (var t in RestartApp()) yield return t;
                 foreach (var t in SignIn(person)) yield return t;
             }
+            if (options.memoryReadings) MemoryReading.Log(string.Create(CultureInfo.InvariantCulture, $"before session {s}"));
             foreach (var t in PlaySession(s, person)) yield return t;
+            if (options.memoryReadings) MemoryReading.Log(string.Create(CultureInfo.InvariantCulture, $"after session {s}"));
             http.backendDown = options.backendDown;
         }
         foreach (var t in HandBack()) yield return t;

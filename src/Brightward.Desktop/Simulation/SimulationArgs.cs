@@ -40,6 +40,7 @@ public static class SimulationArgs
         ("--days-between", "Simulate:DaysBetweenSessions", true, "days the device clock moves on between sessions (1)"),
         ("--fast", "Simulate:Fast", false, "short waits and response windows"),
         ("--quiet", "Simulate:Quiet", false, "no progress bar"),
+        ("--memory", "Simulate:Memory", false, "log the process's memory after a full collection before and after each session"),
         ("--rounds", "Tuning:numRounds", true, "counted turns per phase (the game's setting)"),
         ("--data", "App:DataFolder", true, "the game's data folder (a fresh one under the default data folder)"),
         ("--services", "Services:Mode", true, "embedded (the local services in this process) or remote (the configured ones)"),

@@ -111,6 +111,9 @@ public sealed record SimulationOptions
     /// <summary>No progress bar (the summary is still printed).</summary>
     public bool quiet { get; init; }
 
+    /// <summary>A memory reading after a full collection before and after each session ("Memory before session 1: …" in the log).</summary>
+    public bool memoryReadings { get; init; }
+
     /// <summary>Longest real time to wait for one answer of the services, seconds.</summary>
     public double networkTimeoutSeconds { get; init; } = 30;
 
@@ -156,6 +159,7 @@ public sealed record SimulationOptions
             frameSeconds = Double(s, "FrameSeconds", 1.0 / 60.0, 0.001, 0.1),
             fast = Bool(s, "Fast"),
             quiet = Bool(s, "Quiet"),
+            memoryReadings = Bool(s, "Memory"),
             networkTimeoutSeconds = Double(s, "NetworkTimeoutSeconds", 30, 1, 600),
         };
         if (o.kills > 0 && o.participants > 1)

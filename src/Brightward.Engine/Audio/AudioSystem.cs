@@ -16,8 +16,14 @@ public sealed class AudioSystem
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    /// <summary>Every play, in order (clip name, volume, pitch, game-loop real time); tests read it.</summary>
-    public List<(string clip, float volume, float pitch, double realTime)> PlayLog { get; } = new();
+    /// <summary>The latest plays kept in <see cref="PlayLog"/>: a participant's process plays sounds for hours.</summary>
+    public const int PlayLogCapacity = 4096;
+
+    /// <summary>
+    /// The latest plays, oldest first (clip name, volume, pitch, game-loop real time), at most
+    /// <see cref="PlayLogCapacity"/>; tests read it.
+    /// </summary>
+    public List<(string clip, float volume, float pitch, double realTime)> PlayLog { get; } = new(PlayLogCapacity);
 
     /// <summary>Called when a source starts playing (the host starts a voice).</summary>
     public event Action<AudioSource>? Played;
@@ -27,6 +33,8 @@ public sealed class AudioSystem
 
     internal void NotePlayed(AudioSource s)
     {
+        // The older half goes at once, so the list neither grows nor shifts on every play.
+        if (PlayLog.Count >= PlayLogCapacity) PlayLog.RemoveRange(0, PlayLogCapacity / 2);
         PlayLog.Add((s.clip!.name, s.volume, s.pitch, GameLoop.Current?.Clock.realTime ?? 0));
         Played?.Invoke(s);
     }

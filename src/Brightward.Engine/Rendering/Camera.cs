@@ -7,7 +7,21 @@ namespace Brightward.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    public static Camera? main { get; private set; }
+    static Camera? first;
+
+    /// <summary>
+    /// The first camera switched on in the running loop's scene. A camera left in the scene of a loop that was
+    /// replaced (a new process of the game in the same one, as the simulator starts them) is not main, so it
+    /// neither stands in for the new scene's camera nor keeps its old scene alive.
+    /// </summary>
+    public static Camera? main
+    {
+        get
+        {
+            var c = first;
+            return c != null && !c.IsDestroyed && c.sceneObject.scene is { } s && s.Loop == GameLoop.Current ? c : null;
+        }
+    }
 
     /// <summary>Half the visible height in world units.</summary>
     public float orthographicSize { get; set; } = 5f;
@@ -18,10 +32,10 @@ public sealed class Camera : Component
     public float aspect => ScreenInfo.width / (float)ScreenInfo.height;
     public float halfWidth => orthographicSize * aspect;
 
-    protected internal override void OnCreated() { main ??= this; }
-    protected internal override void OnEnabled() { main ??= this; }
-    protected internal override void OnDestroyed() { if (main == this) main = null; }
-    protected internal override void OnDisabled() { if (main == this) main = null; }
+    protected internal override void OnCreated() { if (main == null) first = this; }
+    protected internal override void OnEnabled() { if (main == null) first = this; }
+    protected internal override void OnDestroyed() { if (first == this) first = null; }
+    protected internal override void OnDisabled() { if (first == this) first = null; }
 
     /// <summary>Pixels per world unit.</summary>
     public float pixelsPerUnit => ScreenInfo.height / (2f * orthographicSize);
@@ -54,5 +68,5 @@ public sealed class Camera : Component
         }
     }
 
-    internal static void ResetMain() => main = null;
+    internal static void ResetMain() => first = null;
 }

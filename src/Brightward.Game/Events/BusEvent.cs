@@ -31,6 +31,9 @@ public abstract class BusEvent<THandler> : BusEventBase where THandler : Delegat
     /// <summary>Adds the pair behind every subscription of the same or an earlier order.</summary>
     public void Subscribe(object subscriber, THandler handler, HandlerOrder order = HandlerOrder.Normal)
     {
+        // A destroyed subscriber is never called again: dropped here, or the scene it belonged to (built anew after
+        // every session) would stay alive through it.
+        subscriptions.RemoveAll(s => s.subscriber is IDestroyable { IsDestroyed: true });
         int at = subscriptions.FindLastIndex(s => s.order <= order) + 1;
         subscriptions.Insert(at, (subscriber, handler, order));
     }

@@ -180,6 +180,23 @@ public sealed class LiveApp : IDisposable
         return new Shot(path);
     }
 
+    /// <summary>
+    /// A screenshot of the window read from the X server (ImageMagick's import), leaving the game alone: no frame
+    /// of the game is held up to capture it, as its own capture does, so its timing stays its own.
+    /// </summary>
+    public Shot ScreenshotFromServer()
+    {
+        var path = Path.Combine(work, $"server-shot-{++shots:000}.png");
+        var psi = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-window", windowId, path }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000)) { p.Kill(); throw new Xunit.Sdk.XunitException("import did not finish"); }
+        if (p.ExitCode != 0 || !File.Exists(path)) throw new Xunit.Sdk.XunitException($"import failed ({p.ExitCode}): {errors.Result}");
+        return new Shot(path);
+    }
+
     /// <summary>Takes screenshots until one satisfies <paramref name="test"/>; each one is also shown to <paramref name="seen"/>.</summary>
     public Shot WaitForScreen(Func<Shot, bool> test, TimeSpan timeout, string what, Action<Shot>? seen = null)
     {

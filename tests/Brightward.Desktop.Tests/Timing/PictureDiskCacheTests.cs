@@ -57,4 +57,23 @@ public sealed class PictureDiskCacheTests : IDisposable
         Assert.Null(later.TryRead(svg, 4, 2));
         Assert.Null(later.TryReadSize(svg));
     }
+    const string Disc = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><circle cx='5' cy='5' r='4' fill='#e08020'/></svg>";
+
+    [Fact]
+    public void A_full_pie_is_the_plain_raster_and_comes_from_the_cache_a_part_filled_one_does_not()
+    {
+        // The rounded panels and buttons of the first screen are drawn as full pies at their exact size.
+        Picture(Disc);
+        var cache = new PictureDiskCache(Path.Combine(dir, "cache"));
+        using var src = PictureSource.Load(dir, "sun", out var problem, cache)!;
+        Assert.Null(problem);
+        var plain = src.Rasterise(24, 16);
+        Assert.Equal(plain, src.Rasterise(24, 16, 1f, clockwise: true));
+        Assert.NotEqual(plain, src.Rasterise(24, 16, 0.5f, clockwise: true));
+
+        var marked = Pixels(24, 16, 9); // what an earlier start kept for this file and size
+        cache.Write(src.path, 24, 16, marked);
+        Assert.Equal(marked, PictureCache.RadialPixels(src, cache, 24, 16, 720, clockwise: true));
+        Assert.NotEqual(marked, PictureCache.RadialPixels(src, cache, 24, 16, 360, clockwise: true));
+    }
 }

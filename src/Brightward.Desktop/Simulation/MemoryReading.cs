@@ -1,0 +1,42 @@
+using System.Globalization;
+using Brightward.Engine;
+
+namespace Brightward.Desktop.Simulation;
+
+/// <summary>
+/// The process's memory at a quiet moment (the home screen), after a full, compacting collection, so that what a
+/// session leaves behind is told apart from garbage not yet collected: live managed bytes, what the collector
+/// keeps committed, and the resident set as the operating system counts it.
+/// </summary>
+public static class MemoryReading
+{
+    public const string Prefix = "Memory ";
+
+    public static void Log(string moment)
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var inv = CultureInfo.InvariantCulture;
+        Engine.Log.Info(string.Create(inv, $"{Prefix}{moment}: managed {MiB(GC.GetTotalMemory(false))} MiB, "
+            + $"collector committed {MiB(info.TotalCommittedBytes)} MiB, resident {MiB(ResidentBytes())} MiB"));
+    }
+
+    static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
+
+    /// <summary>VmRSS of this process, 0 where /proc is not there.</summary>
+    static long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)
+                    && long.TryParse(new string(line.Where(char.IsAsciiDigit).ToArray()), NumberStyles.None, CultureInfo.InvariantCulture, out var kib))
+                    return kib * 1024;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+}
