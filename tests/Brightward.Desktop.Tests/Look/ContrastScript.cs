@@ -50,13 +50,23 @@ public static class ContrastScript
         var (speed, collapse) = (wall.gapSpeed, wall.gapCollapseSpeed);
         foreach (var edge in Edges)
         {
-            float mid = EdgeMiddle(wall, edge), size = wall.baseGapSize;
+            float size = wall.baseGapSize;
+            var puckNow = new Vector2(puck.transform.position.X, puck.transform.position.Y);
+            float mid = ClearOfPuck(wall, edge, size, puckNow);
             HoldOneGap(wall, mid - size / 2, size);
             w.refs.medallions.ClearMedallions();
             w.refs.medallions.activeMedallions.Clear();
             w.Seconds(0.45f); // the medallions shrink away
             foreach (var m in w.loop.Scene.AllObjects().Where(o => o.activeInHierarchy && o.GetComponent<PickUpMedallion>() != null).ToList())
                 m.SetActive(false);
+            // The puck may still have been settling into its place: held again where it is clear of the puck now.
+            float settled = ClearOfPuck(wall, edge, size, new Vector2(puck.transform.position.X, puck.transform.position.Y));
+            if (settled != mid)
+            {
+                mid = settled;
+                HoldOneGap(wall, mid - size / 2, size);
+                w.Seconds(0.05f);
+            }
             var png = w.Shot($"gap-{sky}-{edge}.png");
             var puckAt = new Vector2(puck.transform.position.X, puck.transform.position.Y);
             readings.Add(new GapReading(Path.GetFileName(png), sky, edge,
@@ -79,6 +89,26 @@ public static class ContrastScript
             "bottom" => wall.botRightCornerOnLine + g + wall.width / 2,
             _ => wall.botLeftCornerOnLine + g + wall.height / 2,
         };
+    }
+
+    /// <summary>
+    /// Where on the edge to hold the gap: its middle, unless the puck (placed at random) lies over the stretch that
+    /// is read, which would leave too few points; then a quarter of the edge to either side.
+    /// </summary>
+    static float ClearOfPuck(BorderWallController wall, string edge, float size, Vector2 puck)
+    {
+        float middle = EdgeMiddle(wall, edge);
+        float quarter = (edge is "top" or "bottom" ? wall.width : wall.height) / 4;
+        float Clearance(float mid)
+        {
+            float nearest = float.MaxValue;
+            for (float s = mid - size / 2 - 0.6f; s <= mid + size / 2 + 0.6f; s += 0.05f)
+                nearest = Math.Min(nearest, Vector2.Distance(wall.LineSpaceToWorld(s, 0.5f * Tuning.wallThickness), puck));
+            return nearest;
+        }
+        foreach (float mid in new[] { middle, middle - quarter, middle + quarter })
+            if (Clearance(mid) > PuckTuning.ringSize + 0.1f) return mid;
+        return middle;
     }
 
     /// <summary>One gap from <paramref name="start"/>, held still at <paramref name="size"/> for the reading.</summary>

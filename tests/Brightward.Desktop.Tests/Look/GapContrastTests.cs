@@ -51,7 +51,7 @@ public sealed class GapContrastTests : IDisposable
             {
                 var r = readings.Single(x => x.sky == sky && x.edge == edge);
                 using var png = new Png(Path.Combine(dir, r.png));
-                Assert.True(r.gap.Length >= 20 && r.wall.Length >= 20, $"{sky} {edge}: too few points to read");
+                Assert.True(r.gap.Length >= 20 && r.wall.Length >= 20, $"{sky} {edge}: too few points to read ({r.gap.Length} in the gap, {r.wall.Length} on the wall)");
                 double gap = Median(r.gap.Select(p => Luminance(png.At(p[0], p[1]))));
                 double wall = Median(r.wall.Select(p => Luminance(png.At(p[0], p[1]))));
                 double skyLight = Luminance(png.At(r.skyPoint[0], r.skyPoint[1]));
