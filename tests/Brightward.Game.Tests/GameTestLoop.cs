@@ -30,6 +30,15 @@ public sealed class GameTestLoop
 
     public void Step(int frames = 1, float dt = Dt) => Loop.Step(dt, frames);
 
+    /// <summary>Ends a test that built the play scene: its objects destroyed for one frame, the settings and the process state back to new.</summary>
+    public void EndScene()
+    {
+        foreach (var o in Scene.RootObjects.ToArray()) o.Destroy();
+        Step();
+        Platform.setting = _ => null;
+        GameProcess.Reset();
+    }
+
     /// <summary>Steps until the condition holds; fails the test when it does not within <paramref name="maxFrames"/>.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600, float dt = Dt)
     {

@@ -15,12 +15,7 @@ public sealed class DirectModeTests : IDisposable
     readonly GameTestLoop t = new();
 
     /// <summary>The scene's process-wide pieces (the study events' instance) go with it, as in every scene test.</summary>
-    public void Dispose()
-    {
-        foreach (var o in t.Scene.RootObjects.ToArray()) o.Destroy();
-        t.Step();
-        GameProcess.Reset();
-    }
+    public void Dispose() => t.EndScene();
 
     GameMode BuiltMode(Dictionary<string, string> settings)
     {

@@ -19,13 +19,7 @@ public sealed class ComponentTuningTests : IDisposable
 {
     readonly GameTestLoop t = new();
 
-    public void Dispose()
-    {
-        foreach (var o in t.Scene.RootObjects.ToArray()) o.Destroy();
-        t.Step();
-        Platform.setting = _ => null;
-        GameProcess.Reset();
-    }
+    public void Dispose() => t.EndScene();
 
     /// <summary>A setting, the component that takes it, and the field it lands in.</summary>
     public static TheoryData<string, string, Func<GameTestLoop, object>> SettingRows => new()

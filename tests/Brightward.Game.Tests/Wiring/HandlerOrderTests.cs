@@ -15,13 +15,7 @@ public sealed class HandlerOrderTests : IDisposable
 {
     readonly GameTestLoop t = new();
 
-    public void Dispose()
-    {
-        foreach (var o in t.Scene.RootObjects.ToArray()) o.Destroy();
-        t.Step();
-        Platform.setting = _ => null;
-        GameProcess.Reset();
-    }
+    public void Dispose() => t.EndScene();
 
     [Fact]
     public void A_handler_older_than_the_turn_loop_reads_the_mode_change_it_is_hearing()
