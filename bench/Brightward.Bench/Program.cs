@@ -15,6 +15,10 @@ if (args is [TrivialProgram.Argument])
     return 0;
 }
 
+// One measured start of the embedded local services (the svcstart benchmark runs this in child processes).
+if (args is [ServicesStartBench.ChildArgument, _, ..])
+    return await ServicesStartBench.RunChildAsync(args);
+
 Benchmark[] all =
 [
     new EngineFrameBench(),
@@ -24,6 +28,7 @@ Benchmark[] all =
     new WallFrameBench(),
     new SignInBench(),
     new IngestBench(),
+    new ServicesStartBench(),
     new StartupBench(),
     new WindowCpuBench(),
     new SessionMemoryBench(),

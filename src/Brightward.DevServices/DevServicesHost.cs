@@ -40,15 +40,20 @@ public sealed class DevServicesHost : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>How long each stage of this start took.</summary>
+    public StartStages StartTimes { get; private init; } = new();
+
     /// <summary>Builds the app from configuration and options, binds it and returns once it accepts requests.</summary>
     public static async Task<DevServicesHost> StartAsync(DevServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new DevServicesOptions();
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = options.Args, ContentRootPath = AppContext.BaseDirectory });
+        var stages = new StartStages();
+        var builder = CreateBuilder(options.Args);
         builder.Configuration.AddEnvironmentVariables("BRIGHTWARD_");
         if (options.Configuration is not null) builder.Configuration.AddConfiguration(options.Configuration);
         builder.Configuration.AddCommandLine(options.Args);
         var configuration = builder.Configuration;
+        stages.Mark("builder");
 
         var log = options.Log ?? Console.WriteLine;
         var dataFolder = DataFolders.Prepare(options.DataFolder ?? NonEmpty(configuration["App:DataFolder"]) ?? DataFolders.DefaultServicesFolder());
@@ -57,8 +62,16 @@ public sealed class DevServicesHost : IAsyncDisposable
         RequireLoopback(urls);
 
         var storage = StorageFactory.FromConfiguration(configuration, dataFolder);
+        var clock = options.Clock ?? TimeProvider.System;
+        stages.Mark("settings");
+
+        // The databases and the signing key are opened on worker threads while this one builds the web app: each
+        // costs tens of milliseconds on a first start of the process (SQLite's native library, OpenSSL), and the
+        // game waits for the services' address. All of it is in place before the server accepts its first request.
+        Task<UserStore>? storeTask = null;
+        Task<SigningKey>? keyTask = null;
+        Task<(Database Study, Database Dashboard)>? studyTask = null;
         SigningKey? signingKey = null;
-        UserStore? store = null;
         WebApplication? app = null;
         try
         {
@@ -68,18 +81,22 @@ public sealed class DevServicesHost : IAsyncDisposable
                 // Every instance on the shared database must agree on these, and none of them may be made up locally.
                 adminKey = NonEmpty(configuration["DevServices:AdminKey"]) ?? throw MissingSetting("DevServices:AdminKey");
                 var passphrase = NonEmpty(configuration[SigningKey.PassphraseSetting]) ?? throw MissingSetting(SigningKey.PassphraseSetting);
-                store = new UserStore(storage, log);
-                signingKey = SigningKey.LoadOrCreate(store.Database, passphrase, (options.Clock ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds(), log);
+                var opening = storeTask = Task.Run(() => stages.Time("user store", () => new UserStore(storage, log)));
+                keyTask = Task.Run(async () =>
+                {
+                    var db = (await opening).Database;
+                    return stages.Time("signing key", () => SigningKey.LoadOrCreate(db, passphrase, clock.GetUtcNow().ToUnixTimeSeconds(), log));
+                });
             }
             else
             {
                 adminKey = NonEmpty(configuration["DevServices:AdminKey"]) ?? LoadOrCreateAdminKey(dataFolder, log);
-                signingKey = SigningKey.LoadOrCreate(dataFolder, log);
-                store = new UserStore(storage, log);
+                keyTask = Task.Run(() => stages.Time("signing key", () => SigningKey.LoadOrCreate(dataFolder, log)));
+                storeTask = Task.Run(() => stages.Time("user store", () => new UserStore(storage, log)));
             }
-            var publicBase = NonEmpty(configuration["DevServices:PublicBaseAddress"])?.TrimEnd('/');
+            var key = keyTask;
             string? bound = null;
-            var key = signingKey;
+            var publicBase = NonEmpty(configuration["DevServices:PublicBaseAddress"])?.TrimEnd('/');
             var context = new DevServicesContext
             {
                 DataFolder = dataFolder,
@@ -89,46 +106,67 @@ public sealed class DevServicesHost : IAsyncDisposable
                 PoolId = settings.PoolId,
                 ClientId = settings.ClientId,
                 AdminKey = adminKey,
-                JwksJson = key.JwksJson,
+                JwksJson = () => key.GetAwaiter().GetResult().JwksJson(),
                 Log = log,
-                Clock = options.Clock ?? TimeProvider.System,
+                Clock = clock,
                 Storage = storage,
             };
-            context.Readiness.Add(store.Database, UserStore.Migrations);
+            var store = storeTask;
+            // After the pool's store, in the order "/ready" has always checked them.
+            studyTask = Task.Run(async () =>
+            {
+                context.Readiness.Add((await store).Database, UserStore.Migrations);
+                var study = stages.Time("study store", () => StudyBackend.OpenDatabase(context));
+                return (study, stages.Time("dashboard store", () => Dashboard.DashboardModule.OpenDatabase(context)));
+            });
+            var studyDatabases = studyTask;
+            stages.Mark("admin key");
 
             builder.WebHost.UseUrls(urls);
-            builder.Logging.ClearProviders();
+            builder.Logging.AddConfiguration(configuration.GetSection("Logging"));
 #pragma warning disable CA2000 // The logger factory owns its providers and disposes them with the host.
             builder.Logging.AddProvider(new SinkLoggerProvider(log));
 #pragma warning restore CA2000
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
             builder.Services.AddSingleton(context);
-            UserPoolSetup.AddServices(builder.Services, settings, signingKey, store);
-            StudyBackend.AddServices(builder.Services, configuration, context);
-            Dashboard.DashboardModule.AddServices(builder.Services, configuration, context);
+            UserPoolSetup.AddServices(builder.Services, settings, key, store);
+            StudyBackend.AddServices(builder.Services, configuration, context, () => studyDatabases.GetAwaiter().GetResult().Study);
+            Dashboard.DashboardModule.AddServices(builder.Services, configuration, context, () => studyDatabases.GetAwaiter().GetResult().Dashboard);
+            stages.Mark("register");
 
             app = builder.Build();
+            stages.Mark("build");
+
+            signingKey = await keyTask;
+            await studyTask;
+            stages.Mark("wait for storage");
+
             app.MapGet("/", () => Results.Text("Brightward local services\n"));
             app.MapGet(LegalTermsPage.Path, () => Results.Content(LegalTermsPage.Html, "text/html; charset=utf-8"));
             HealthEndpoints.Map(app, context.Readiness);
             UserPoolEndpoints.Map(app, settings);
             StudyBackend.Map(app);
             Dashboard.DashboardModule.Map(app);
+            stages.Mark("map");
 
             await app.StartAsync(cancellationToken);
+            stages.Mark("listen");
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             bound = (addresses?.FirstOrDefault() ?? throw new InvalidOperationException("The server reported no address.")).TrimEnd('/');
             if (storage.Kind == DatabaseKind.Postgres && publicBase is null)
                 log("DevServices: DevServices:PublicBaseAddress is not set; tokens name this instance's own address as issuer, " +
                     "so other instances will refuse them");
             log($"DevServices: listening on {bound} (user pool {settings.PoolId}, {(storage.Kind == DatabaseKind.Postgres ? "PostgreSQL" : "data in " + dataFolder)})");
-            return new DevServicesHost(app, signingKey, storage, context, bound);
+            log($"DevServices: started in {stages}");
+            return new DevServicesHost(app, signingKey, storage, context, bound) { StartTimes = stages };
         }
         catch
         {
             if (app is not null) await app.DisposeAsync();
+            // Nothing may still be opening a file or the key when they are released; the first failure is the one thrown.
+            await Task.WhenAll(new Task?[] { storeTask, keyTask, studyTask }.OfType<Task>()).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             storage.Dispose();
-            signingKey?.Dispose();
+            if (keyTask is { IsCompletedSuccessfully: true }) keyTask.Result.Dispose();
             throw;
         }
     }
@@ -154,16 +192,50 @@ public sealed class DevServicesHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
+    /// <summary>
+    /// An empty builder with only what the services use: Kestrel's core (plain HTTP; its "Kestrel" settings section is
+    /// not read, so no setting can add an endpoint past the loopback check), routing, and the configuration sources of
+    /// ASP.NET Core's default builder in its order, without watching the files. The default builder spent about a
+    /// fifth of the start on what is left out (file watchers, hosting-startup scanning, IIS integration, HTTPS set-up,
+    /// four logging providers that were cleared again).
+    /// </summary>
+    private static WebApplicationBuilder CreateBuilder(string[] args)
+    {
+        var environment = NonEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT"))
+                          ?? NonEmpty(Environment.GetEnvironmentVariable("DOTNET_ENVIRONMENT")) ?? Environments.Production;
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = environment,
+        });
+        var root = AppContext.BaseDirectory;
+        builder.Configuration
+            .AddEnvironmentVariables("ASPNETCORE_")
+            .AddEnvironmentVariables("DOTNET_")
+            .AddJsonFile(Path.Combine(root, "appsettings.json"), optional: true, reloadOnChange: false)
+            .AddJsonFile(Path.Combine(root, $"appsettings.{environment}.json"), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables()
+            .AddCommandLine(args);
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        return builder;
+    }
+
     private static InvalidOperationException MissingSetting(string name) =>
         new($"With {StorageFactory.PostgresSetting} set, the setting {name} is required (the same value on every instance).");
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 
+    /// <summary>
+    /// The key kept in the data folder, made the first time. It is a secret (it opens every participant's data), so
+    /// the log, which the game also writes to a file, says only where it is kept.
+    /// </summary>
     private static string LoadOrCreateAdminKey(string dataFolder, Action<string> log)
     {
-        var key = PrivateFile.ReadOrCreate(Path.Combine(dataFolder, AdminKeyFileName),
-            () => Base64Url.Encode(RandomNumberGenerator.GetBytes(24)), out var created).Trim();
-        if (created) log($"DevServices: generated the admin key for the study team's endpoints: {key}");
+        var path = Path.Combine(dataFolder, AdminKeyFileName);
+        var key = PrivateFile.ReadOrCreate(path, () => Base64Url.Encode(RandomNumberGenerator.GetBytes(24)), out var created).Trim();
+        if (created) log($"DevServices: generated the admin key for the study team's endpoints; it is kept in {path} (readable by this user only)");
         return key;
     }
 

@@ -18,7 +18,7 @@ public sealed class DevServicesOptions
     /// <summary>Extra configuration laid over appsettings.json and the BRIGHTWARD_ environment variables (the game passes its own).</summary>
     public IConfiguration? Configuration { get; set; }
 
-    /// <summary>Log sink; standard output when null.</summary>
+    /// <summary>Log sink; standard output when null. Called from several threads at once (requests, and the start's workers).</summary>
     public Action<string>? Log { get; set; }
 
     /// <summary>Clock for expiries and token times; the system clock when null.</summary>

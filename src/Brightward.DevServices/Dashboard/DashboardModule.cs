@@ -4,6 +4,7 @@ using Brightward.DevServices.Dashboard.Data;
 using Brightward.DevServices.Dashboard.Pages;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
 using Brightward.DevServices.Study.Storage;
 using Brightward.DevServices.UserPool.Storage;
@@ -19,12 +20,26 @@ public static class DashboardModule
 {
     public static void AddServices(IServiceCollection services, IConfiguration config, DevServicesContext ctx)
     {
-        var settings = DashboardSettings.From(config);
+        var db = OpenDatabase(ctx);
+        AddServices(services, config, ctx, () => db);
+    }
+
+    /// <summary>The dashboard's tables, migrated, and registered for the readiness check; after the study's.</summary>
+    public static Database OpenDatabase(DevServicesContext ctx)
+    {
         // Beside the study's tables (the same study.db, or the shared PostgreSQL database), so pages can join them.
         var db = ctx.Storage.Open(StudySchema.FileName, DashboardSchema.Migrations, ctx.Log);
         ctx.Readiness.Add(db, DashboardSchema.Migrations);
+        return db;
+    }
+
+    /// <summary>Registers the dashboard over a database the caller opens (<see cref="OpenDatabase"/>), asked for when first resolved.</summary>
+    public static void AddServices(IServiceCollection services, IConfiguration config, DevServicesContext ctx, Func<Database> database)
+    {
+        var settings = DashboardSettings.From(config);
         services.AddSingleton(provider =>
         {
+            var db = database();
             var study = provider.GetRequiredService<StudyRuntime>();
             var pool = provider.GetService<UserStore>()?.Database;
             var publicBase = Uri.TryCreate(ctx.PublicBaseAddress, UriKind.Absolute, out var u) ? u : null;

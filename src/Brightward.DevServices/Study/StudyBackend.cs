@@ -2,6 +2,7 @@ using Brightward.DevServices.Common;
 using Brightward.DevServices.Study.Admin;
 using Brightward.DevServices.Study.Auth;
 using Brightward.DevServices.Study.Endpoints;
+using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study.Storage;
 
 namespace Brightward.DevServices.Study;
@@ -15,9 +16,25 @@ public static class StudyBackend
 {
     public static void AddServices(IServiceCollection services, IConfiguration config, DevServicesContext ctx)
     {
-        var settings = StudySettings.From(config);
+        var db = OpenDatabase(ctx);
+        AddServices(services, config, ctx, () => db);
+    }
+
+    /// <summary>The study's tables, migrated, and registered for the readiness check.</summary>
+    public static Database OpenDatabase(DevServicesContext ctx)
+    {
         var db = ctx.Storage.Open(StudySchema.FileName, StudySchema.Migrations, ctx.Log);
         ctx.Readiness.Add(db, StudySchema.Migrations);
+        return db;
+    }
+
+    /// <summary>
+    /// Registers the backend over a database the caller opens (<see cref="OpenDatabase"/>), possibly still being
+    /// opened on another thread: <paramref name="database"/> is asked for it when the backend is first resolved.
+    /// </summary>
+    public static void AddServices(IServiceCollection services, IConfiguration config, DevServicesContext ctx, Func<Database> database)
+    {
+        var settings = StudySettings.From(config);
         var adminKey = AdminKeyFile.Resolve(
             string.IsNullOrWhiteSpace(ctx.AdminKey) ? config["DevServices:AdminKey"] : ctx.AdminKey, ctx.DataFolder, ctx.Log);
 
@@ -29,6 +46,7 @@ public static class StudyBackend
             Func<string> issuer = settings.RemoteIssuer is { } remote ? () => remote : () => ctx.Issuer;
             var verifier = new IdTokenVerifier(provider.GetRequiredService<ISigningKeySource>(), issuer,
                 settings.Audience ?? ctx.ClientId, ctx.Clock);
+            var db = database();
             return new StudyRuntime(settings, new BearerGate(verifier, ctx.Log), new AdminKeyGuard(adminKey), db,
                 new EventStore(db), new ArmStore(db, ctx.Clock), ctx.Clock, ctx.Log);
         });

@@ -92,7 +92,7 @@ public sealed class DamagedDatabaseTests(FilledFolder filled, ITestOutputHelper 
     private async Task<Exception> StartRefusedAsync(string folder)
     {
         var log = new List<string>();
-        var start = DevServicesHost.StartAsync(new DevServicesOptions { Url = "http://127.0.0.1:0", DataFolder = folder, Log = log.Add });
+        var start = DevServicesHost.StartAsync(new DevServicesOptions { Url = "http://127.0.0.1:0", DataFolder = folder, Log = line => { lock (log) log.Add(line); } });
         var error = await Record.ExceptionAsync(() => start.WaitAsync(Bound));
         if (error is null) await (await start).StopAsync();
         output.WriteLine(error is null ? "started" : $"refused: {error.GetType().Name}: {error.Message}");

@@ -5,7 +5,7 @@ namespace Brightward.DevServices.Tests.Study;
 public sealed class AdminKeyTests
 {
     [Fact]
-    public async Task WithoutAKeyOneIsGeneratedKeptAndLoggedOnlyOnce()
+    public async Task WithoutAKeyOneIsGeneratedAndKeptAndOnlyItsPlaceIsLoggedOnce()
     {
         var folder = Directory.CreateTempSubdirectory("study-tests-").FullName;
         try
@@ -15,13 +15,16 @@ public sealed class AdminKeyTests
             {
                 key = File.ReadAllText(Path.Combine(folder, "study-admin.key")).Trim();
                 Assert.True(key.Length >= 32);
-                Assert.Single(first.Log, line => line.Contains(key));
+                // A secret: the log names the file, never the key.
+                Assert.DoesNotContain(first.Log, line => line.Contains(key, StringComparison.Ordinal));
+                Assert.Single(first.Log, line => line.Contains("generated the admin key", StringComparison.Ordinal)
+                                                 && line.Contains(Path.Combine(folder, "study-admin.key"), StringComparison.Ordinal));
                 Assert.Equal(HttpStatusCode.OK, await CsvStatusAsync(first, key));
             }
 
             await using var second = await StudyHost.StartAsync(adminKey: "", dataFolder: folder);
 
-            Assert.DoesNotContain(second.Log, line => line.Contains(key));
+            Assert.DoesNotContain(second.Log, line => line.Contains(key, StringComparison.Ordinal) || line.Contains("generated the admin key", StringComparison.Ordinal));
             Assert.Equal(HttpStatusCode.OK, await CsvStatusAsync(second, key));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "study-admin.key")));

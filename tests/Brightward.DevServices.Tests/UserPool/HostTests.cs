@@ -58,7 +58,11 @@ public sealed class HostTests
             (refreshToken, idToken) = ((string)tokens["RefreshToken"]!, (string)tokens["IdToken"]!);
             kid = (string)JsonNode.Parse(first.Host.Context.JwksJson())!["keys"]![0]!["kid"]!;
             adminKey = first.Host.Context.AdminKey;
-            Assert.Contains(first.LogLines, l => l.Contains(adminKey));
+            // The key is a secret: the log says where it is kept, never what it is.
+            Assert.Equal(adminKey, File.ReadAllText(Path.Combine(folder, DevServicesHost.AdminKeyFileName)).Trim());
+            Assert.DoesNotContain(first.LogLines, l => l.Contains(adminKey, StringComparison.Ordinal));
+            Assert.Single(first.LogLines, l => l.Contains("generated the admin key", StringComparison.Ordinal)
+                                               && l.Contains(Path.Combine(Path.GetFullPath(folder), DevServicesHost.AdminKeyFileName), StringComparison.Ordinal));
         }
 
         await using var second = new PoolHost(dataFolder: folder);
@@ -66,7 +70,7 @@ public sealed class HostTests
 
         Assert.Equal(kid, (string)JsonNode.Parse(second.Host.Context.JwksJson())!["keys"]![0]!["kid"]!);
         Assert.Equal(adminKey, second.Host.Context.AdminKey);
-        Assert.DoesNotContain(second.LogLines, l => l.Contains(adminKey));
+        Assert.DoesNotContain(second.LogLines, l => l.Contains(adminKey, StringComparison.Ordinal) || l.Contains("generated the admin key", StringComparison.Ordinal));
         Assert.NotNull(JwksVerifier.Verify(idToken, second.Host.Context.JwksJson()));
         (await second.Refresh(refreshToken)).Ok();
         (await second.SignIn("kim@example.org")).Ok();

@@ -13,7 +13,8 @@ public static class AdminKeyFile
         if (!string.IsNullOrWhiteSpace(configured)) return configured.Trim();
         var path = Path.Combine(dataFolder, FileName);
         var key = PrivateFile.ReadOrCreate(path, () => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)), out var created).Trim();
-        if (created) log($"Study: generated the admin key {key} (kept in {FileName}; send it in the {AdminKeyGuard.HeaderName} header)");
+        // A secret: the log says where it is, never what it is.
+        if (created) log($"Study: generated the admin key, kept in {path} (readable by this user only); send it in the {AdminKeyGuard.HeaderName} header");
         return key;
     }
 }
