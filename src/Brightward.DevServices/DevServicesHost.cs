@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using System.Security.Cryptography;
 using Brightward.DevServices.Common;
 using Brightward.DevServices.Storage;
@@ -22,6 +24,8 @@ public sealed class DevServicesHost : IAsyncDisposable
     private readonly WebApplication app;
     private readonly SigningKey signingKey;
     private readonly StorageFactory storage;
+    private readonly CancellationTokenSource warmUpStop = new();
+    private Task warmUp = Task.CompletedTask;
     private int stopped;
 
     private DevServicesHost(WebApplication app, SigningKey signingKey, StorageFactory storage, DevServicesContext context, string baseAddress)
@@ -39,6 +43,9 @@ public sealed class DevServicesHost : IAsyncDisposable
     public DevServicesContext Context { get; }
 
     public IServiceProvider Services => app.Services;
+
+    /// <summary>Completes once the server has answered its own first request (see <see cref="WarmUpAsync"/>), or was stopped first.</summary>
+    public Task WarmedUp => warmUp;
 
     /// <summary>How long each stage of this start took.</summary>
     public StartStages StartTimes { get; private init; } = new();
@@ -158,7 +165,9 @@ public sealed class DevServicesHost : IAsyncDisposable
                     "so other instances will refuse them");
             log($"DevServices: listening on {bound} (user pool {settings.PoolId}, {(storage.Kind == DatabaseKind.Postgres ? "PostgreSQL" : "data in " + dataFolder)})");
             log($"DevServices: started in {stages}");
-            return new DevServicesHost(app, signingKey, storage, context, bound) { StartTimes = stages };
+            var host = new DevServicesHost(app, signingKey, storage, context, bound) { StartTimes = stages };
+            host.warmUp = Task.Run(() => host.WarmUpAsync(stages), CancellationToken.None);
+            return host;
         }
         catch
         {
@@ -180,10 +189,13 @@ public sealed class DevServicesHost : IAsyncDisposable
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
         try
         {
+            await warmUpStop.CancelAsync();
             await app.StopAsync(cancellationToken);
         }
         finally
         {
+            await warmUp.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            warmUpStop.Dispose();
             await app.DisposeAsync();
             storage.Dispose();
             signingKey.Dispose();
@@ -191,6 +203,33 @@ public sealed class DevServicesHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>
+    /// The first request a server answers builds its routing table and the request handler of every endpoint: about a
+    /// hundred milliseconds on a first start of the process, which a participant's first sign-in would otherwise wait
+    /// for. One request of our own, on a worker thread once the server listens, does it instead. It reads nothing and
+    /// changes nothing ("/health"), and every request is answered in full whether it comes before or after.
+    /// </summary>
+    private async Task WarmUpAsync(StartStages stages)
+    {
+        try
+        {
+            await stages.TimeAsync("first request", async () =>
+            {
+                var uri = new Uri(BaseAddress);
+                using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                await socket.ConnectAsync(uri.DnsSafeHost, uri.Port, warmUpStop.Token);
+                var request = Encoding.ASCII.GetBytes($"GET {HealthEndpoints.HealthPath} HTTP/1.1\r\nHost: {uri.Authority}\r\nConnection: close\r\n\r\n");
+                await socket.SendAsync(request, SocketFlags.None, warmUpStop.Token);
+                var buffer = new byte[512];
+                while (await socket.ReceiveAsync(buffer, SocketFlags.None, warmUpStop.Token) > 0) { }
+            });
+        }
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Stopped meanwhile, or the address is not reachable this way: the first real request does the work instead.
+        }
+    }
 
     /// <summary>
     /// An empty builder with only what the services use: Kestrel's core (plain HTTP; its "Kestrel" settings section is

@@ -21,6 +21,7 @@ public sealed class ServicesStartBench : Benchmark
 
     const string ResultPrefix = "svcstart-result: ";
     const int Runs = 7;
+    static readonly TimeSpan FirstRequestDelay = TimeSpan.FromMilliseconds(300);
 
     public override string Name => "svcstart";
     public override string Summary => $"the embedded local services' start in a fresh process, by stage (median of {Runs})";
@@ -56,7 +57,7 @@ public sealed class ServicesStartBench : Benchmark
                 r2r is null ? "–" : Samples.Number(Median(r2r, r => r.JitMethods)), r2r is null ? "" : Range(r2r, r => r.JitMethods, ""));
             table.Row("… their compile time (all threads)", Samples.Ms(Median(jit, r => r.JitMs)),
                 r2r is null ? "–" : Samples.Ms(Median(r2r, r => r.JitMs)), r2r is null ? "" : Range(r2r, r => r.JitMs));
-            table.Row("First request answered after the return (GET /ready, bare HTTP/1.1)", Samples.Ms(Median(jit, r => r.FirstReadyMs)),
+            table.Row(string.Create(CultureInfo.InvariantCulture, $"First request, {FirstRequestDelay.TotalMilliseconds:0} ms after the return (GET /ready, bare HTTP/1.1)"), Samples.Ms(Median(jit, r => r.FirstReadyMs)),
                 r2r is null ? "–" : Samples.Ms(Median(r2r, r => r.FirstReadyMs)), r2r is null ? "" : Range(r2r, r => r.FirstReadyMs));
             table.Row("… the next one (GET /health)", Samples.Ms(Median(jit, r => r.NextHealthMs)),
                 r2r is null ? "–" : Samples.Ms(Median(r2r, r => r.NextHealthMs)), r2r is null ? "" : Range(r2r, r => r.NextHealthMs));
@@ -66,7 +67,7 @@ public sealed class ServicesStartBench : Benchmark
                               + "one call of DevServicesHost.StartAsync with the game's options (port 0, SQLite, the services folder "
                               + "of a used data folder, configuration from appsettings.json, BRIGHTWARD_ variables and the command "
                               + "line), timed with the host's own stage marks (\"beside\": on worker threads meanwhile); then "
-                              + "GET /ready and GET /health written to a socket, so that no HTTP client's first use is counted. "
+                              + string.Create(CultureInfo.InvariantCulture, $"{FirstRequestDelay.TotalMilliseconds:0} ms later GET /ready and GET /health written to a socket, so that no HTTP client's first use is counted. ")
                               + "Process time from the kernel's start time of the process (10 ms steps).\n");
             return true;
         }
@@ -99,7 +100,10 @@ public sealed class ServicesStartBench : Benchmark
         double readyMs, healthMs;
         try
         {
-            // A bare HTTP/1.1 exchange over a socket, so that the figure is the server's and not an HTTP client's first use.
+            // A participant's first request comes after the game has drawn its first frame, a few hundred milliseconds
+            // after the services are up. A bare HTTP/1.1 exchange over a socket, so that the figure is the server's and
+            // not an HTTP client's first use.
+            await Task.Delay(FirstRequestDelay);
             var t = Stopwatch.StartNew();
             var status = await RawGetAsync(host.BaseAddress, "/ready");
             readyMs = t.Elapsed.TotalMilliseconds;

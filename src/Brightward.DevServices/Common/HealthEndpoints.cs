@@ -8,9 +8,11 @@ namespace Brightward.DevServices.Common;
 /// </summary>
 public static class HealthEndpoints
 {
+    public const string HealthPath = "/health";
+
     public static void Map(IEndpointRouteBuilder app, Readiness readiness)
     {
-        app.MapGet("/health", () => Results.Text("ok\n", statusCode: StatusCodes.Status200OK));
+        app.MapGet(HealthPath, () => Results.Text("ok\n", statusCode: StatusCodes.Status200OK));
         app.MapGet("/ready", async (HttpContext http, DevServicesContext context) =>
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);

@@ -62,6 +62,21 @@ public sealed class StartStages
         }
     }
 
+    /// <summary>Awaits <paramref name="work"/> and records how long it took, from this call to its end.</summary>
+    public async Task TimeAsync(string stage, Func<Task> work)
+    {
+        var start = Stopwatch.GetTimestamp();
+        try
+        {
+            await work();
+        }
+        finally
+        {
+            var took = Stopwatch.GetElapsedTime(start);
+            lock (gate) beside.Add((stage, took));
+        }
+    }
+
     /// <summary>"12 ms (builder 3, build 4, …; beside: storage 5, …)": whole milliseconds, the total first.</summary>
     public override string ToString()
     {

@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Brightward.DevServices.UserPool.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brightward.DevServices.Tests.UserPool;
 
@@ -105,6 +108,43 @@ public sealed class HostTests
             await host.StopAsync();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task An_endpoint_in_the_servers_own_settings_section_binds_nothing()
+    {
+        // ASP.NET Core's default builder lets "Kestrel:Endpoints" replace the address the host checked for loopback.
+        // 127.0.0.2 is loopback too, so nothing is exposed if this ever binds it, yet it shows which address won.
+        await using var pool = new PoolHost(new() { ["Kestrel:Endpoints:Other:Url"] = "http://127.0.0.2:0" });
+        await pool.InitializeAsync();
+
+        var addresses = pool.Host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        Assert.Matches(@"^http://127\.0\.0\.1:[1-9][0-9]*$", Assert.Single(addresses));
+        Assert.Equal(pool.BaseAddress, addresses.Single());
+        Assert.Equal("ok\n", await pool.Get("/health"));
+    }
+
+    [Fact]
+    [Trait("Storage", "SqliteFiles")]
+    public async Task The_server_answers_its_own_first_request_and_a_stop_meanwhile_ends_it_cleanly()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "bw-pool-" + Guid.NewGuid().ToString("N"));
+        await using (var first = new PoolHost(dataFolder: folder) { DeleteFolderOnDispose = false })
+        {
+            await first.InitializeAsync();
+            await first.Host.WarmedUp.WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Contains(first.Host.StartTimes.Beside, s => s.Stage == "first request");
+            Assert.DoesNotContain(first.LogLines, l => l.Contains("Warning", StringComparison.Ordinal) || l.Contains("Error", StringComparison.Ordinal));
+        }
+
+        // Stopped the moment it is up: the warm-up ends with the server and the files are released for the next start.
+        var second = new PoolHost(dataFolder: folder) { DeleteFolderOnDispose = false };
+        await second.InitializeAsync();
+        await second.DisposeAsync();
+        Assert.True(second.Host.WarmedUp.IsCompleted);
+        await using var third = new PoolHost(dataFolder: folder);
+        await third.InitializeAsync();
+        (await third.SignUp("late@example.org")).Ok();
     }
 
     [Theory]
