@@ -16,7 +16,7 @@ if (args is [TrivialProgram.Argument])
 }
 
 // One measured start of the embedded local services (the svcstart benchmark runs this in child processes).
-if (args is [ServicesStartBench.ChildArgument, _, ..])
+if (args is [ServicesStartBench.ChildArgument or ServicesStartBench.WarmChildArgument, _, ..])
     return await ServicesStartBench.RunChildAsync(args);
 
 Benchmark[] all =

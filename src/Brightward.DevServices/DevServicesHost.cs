@@ -25,7 +25,9 @@ public sealed class DevServicesHost : IAsyncDisposable
     private readonly SigningKey signingKey;
     private readonly StorageFactory storage;
     private readonly CancellationTokenSource warmUpStop = new();
+    private readonly Lock warmUpGate = new();
     private Task warmUp = Task.CompletedTask;
+    private bool warmUpStarted;
     private int stopped;
 
     private DevServicesHost(WebApplication app, SigningKey signingKey, StorageFactory storage, DevServicesContext context, string baseAddress)
@@ -43,9 +45,6 @@ public sealed class DevServicesHost : IAsyncDisposable
     public DevServicesContext Context { get; }
 
     public IServiceProvider Services => app.Services;
-
-    /// <summary>Completes once the server has answered its own first request (see <see cref="WarmUpAsync"/>), or was stopped first.</summary>
-    public Task WarmedUp => warmUp;
 
     /// <summary>How long each stage of this start took.</summary>
     public StartStages StartTimes { get; private init; } = new();
@@ -165,9 +164,7 @@ public sealed class DevServicesHost : IAsyncDisposable
                     "so other instances will refuse them");
             log($"DevServices: listening on {bound} (user pool {settings.PoolId}, {(storage.Kind == DatabaseKind.Postgres ? "PostgreSQL" : "data in " + dataFolder)})");
             log($"DevServices: started in {stages}");
-            var host = new DevServicesHost(app, signingKey, storage, context, bound) { StartTimes = stages };
-            host.warmUp = Task.Run(() => host.WarmUpAsync(stages), CancellationToken.None);
-            return host;
+            return new DevServicesHost(app, signingKey, storage, context, bound) { StartTimes = stages };
         }
         catch
         {
@@ -187,6 +184,8 @@ public sealed class DevServicesHost : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        Task running;
+        lock (warmUpGate) running = warmUp;
         try
         {
             await warmUpStop.CancelAsync();
@@ -194,7 +193,7 @@ public sealed class DevServicesHost : IAsyncDisposable
         }
         finally
         {
-            await warmUp.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            await running.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             warmUpStop.Dispose();
             await app.DisposeAsync();
             storage.Dispose();
@@ -205,16 +204,32 @@ public sealed class DevServicesHost : IAsyncDisposable
     public async ValueTask DisposeAsync() => await StopAsync();
 
     /// <summary>
-    /// The first request a server answers builds its routing table and the request handler of every endpoint: about a
+    /// The first request a server answers builds its routing table and the request handler of every endpoint: over a
     /// hundred milliseconds on a first start of the process, which a participant's first sign-in would otherwise wait
-    /// for. One request of our own, on a worker thread once the server listens, does it instead. It reads nothing and
-    /// changes nothing ("/health"), and every request is answered in full whether it comes before or after.
+    /// for. This sends one request of our own ("/health": reads nothing, changes nothing) on a worker thread, so that
+    /// the work is done before anyone asks; every request is answered in full whether it comes before or after. Not
+    /// done by <see cref="StartAsync"/> itself: inside the game it would compete with the first frame (measured: the
+    /// first frame 50 ms later), so the caller picks a quiet moment. Calling it again returns the same task; it ends
+    /// early, without error, when the host stops.
     /// </summary>
-    private async Task WarmUpAsync(StartStages stages)
+    public Task WarmUpAsync()
+    {
+        lock (warmUpGate)
+        {
+            if (warmUp.IsCompleted && !warmUpStarted && Volatile.Read(ref stopped) == 0)
+            {
+                warmUpStarted = true;
+                warmUp = Task.Run(AnswerOwnFirstRequestAsync, CancellationToken.None);
+            }
+            return warmUp;
+        }
+    }
+
+    private async Task AnswerOwnFirstRequestAsync()
     {
         try
         {
-            await stages.TimeAsync("first request", async () =>
+            await StartTimes.TimeAsync("first request", async () =>
             {
                 var uri = new Uri(BaseAddress);
                 using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);

@@ -19,6 +19,9 @@ public sealed class ServicesStartBench : Benchmark
     /// <summary>The first argument that makes this executable one measured start (<see cref="RunChildAsync"/>).</summary>
     public const string ChildArgument = "svcstart-child";
 
+    /// <summary>The same, asking the host to answer its own first request as soon as it is up (DevServicesHost.WarmUpAsync).</summary>
+    public const string WarmChildArgument = "svcstart-child-warm";
+
     const string ResultPrefix = "svcstart-result: ";
     const int Runs = 7;
     static readonly TimeSpan FirstRequestDelay = TimeSpan.FromMilliseconds(300);
@@ -39,6 +42,7 @@ public sealed class ServicesStartBench : Benchmark
             var jit = Repeat(["dotnet", dll], folder);
             var bundle = root is null ? null : PublishReadyToRun(root);
             var r2r = bundle is null ? null : Repeat([bundle], folder);
+            var r2rWarm = bundle is null ? null : Repeat([bundle], folder, WarmChildArgument);
 
             var table = new Table("Stage", "As built (JIT), median", "ReadyToRun bundle, median", "ReadyToRun min–max");
             foreach (var stage in jit[0].Stages.Keys)
@@ -59,6 +63,8 @@ public sealed class ServicesStartBench : Benchmark
                 r2r is null ? "–" : Samples.Ms(Median(r2r, r => r.JitMs)), r2r is null ? "" : Range(r2r, r => r.JitMs));
             table.Row(string.Create(CultureInfo.InvariantCulture, $"First request, {FirstRequestDelay.TotalMilliseconds:0} ms after the return (GET /ready, bare HTTP/1.1)"), Samples.Ms(Median(jit, r => r.FirstReadyMs)),
                 r2r is null ? "–" : Samples.Ms(Median(r2r, r => r.FirstReadyMs)), r2r is null ? "" : Range(r2r, r => r.FirstReadyMs));
+            table.Row("… the same with WarmUpAsync called at the return", "", r2rWarm is null ? "–" : Samples.Ms(Median(r2rWarm, r => r.FirstReadyMs)),
+                r2rWarm is null ? "" : Range(r2rWarm, r => r.FirstReadyMs));
             table.Row("… the next one (GET /health)", Samples.Ms(Median(jit, r => r.NextHealthMs)),
                 r2r is null ? "–" : Samples.Ms(Median(r2r, r => r.NextHealthMs)), r2r is null ? "" : Range(r2r, r => r.NextHealthMs));
             table.Print();
@@ -96,6 +102,7 @@ public sealed class ServicesStartBench : Benchmark
             Log = line => { lock (lines) lines.Add(line); },
         });
         var returnedAt = DateTime.UtcNow;
+        if (args[0] == WarmChildArgument) _ = host.WarmUpAsync();
         var (jitted, jitTime) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
         double readyMs, healthMs;
         try
@@ -161,17 +168,17 @@ public sealed class ServicesStartBench : Benchmark
         public double JitMs { get; init; }
     }
 
-    static List<ChildResult> Repeat(string[] command, string folder)
+    static List<ChildResult> Repeat(string[] command, string folder, string child = ChildArgument)
     {
         var results = new List<ChildResult>();
-        for (var i = 0; i < Runs; i++) results.Add(Start(command, folder));
+        for (var i = 0; i < Runs; i++) results.Add(Start(command, folder, child));
         return results;
     }
 
-    static ChildResult Start(string[] command, string folder)
+    static ChildResult Start(string[] command, string folder, string child = ChildArgument)
     {
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in command.Skip(1).Concat([ChildArgument, folder])) psi.ArgumentList.Add(a);
+        foreach (var a in command.Skip(1).Concat([child, folder])) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

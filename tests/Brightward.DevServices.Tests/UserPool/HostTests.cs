@@ -126,13 +126,15 @@ public sealed class HostTests
 
     [Fact]
     [Trait("Storage", "SqliteFiles")]
-    public async Task The_server_answers_its_own_first_request_and_a_stop_meanwhile_ends_it_cleanly()
+    public async Task Asked_to_the_server_answers_its_own_first_request_and_a_stop_meanwhile_ends_it_cleanly()
     {
         var folder = Path.Combine(Path.GetTempPath(), "bw-pool-" + Guid.NewGuid().ToString("N"));
         await using (var first = new PoolHost(dataFolder: folder) { DeleteFolderOnDispose = false })
         {
             await first.InitializeAsync();
-            await first.Host.WarmedUp.WaitAsync(TimeSpan.FromSeconds(30));
+            var warmUp = first.Host.WarmUpAsync();
+            Assert.Same(warmUp, first.Host.WarmUpAsync());
+            await warmUp.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Contains(first.Host.StartTimes.Beside, s => s.Stage == "first request");
             Assert.DoesNotContain(first.LogLines, l => l.Contains("Warning", StringComparison.Ordinal) || l.Contains("Error", StringComparison.Ordinal));
         }
@@ -140,8 +142,10 @@ public sealed class HostTests
         // Stopped the moment it is up: the warm-up ends with the server and the files are released for the next start.
         var second = new PoolHost(dataFolder: folder) { DeleteFolderOnDispose = false };
         await second.InitializeAsync();
+        var stopped = second.Host.WarmUpAsync();
         await second.DisposeAsync();
-        Assert.True(second.Host.WarmedUp.IsCompleted);
+        Assert.True(stopped.IsCompleted);
+        Assert.True(second.Host.WarmUpAsync().IsCompleted);
         await using var third = new PoolHost(dataFolder: folder);
         await third.InitializeAsync();
         (await third.SignUp("late@example.org")).Ok();
