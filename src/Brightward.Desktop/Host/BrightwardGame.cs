@@ -159,7 +159,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     {
         MyraEnvironment.Game = this;
         box = CurrentBox();
-        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder, options.pictureCacheFolder);
+        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder, options.pictureCacheFolder, options.pictureCacheBytes);
         shapes = new ShapeAtlas(GraphicsDevice);
         fonts = new FontLibrary(box.scale);
         world = new WorldRenderer(GraphicsDevice, pictures, shapes, fonts);
