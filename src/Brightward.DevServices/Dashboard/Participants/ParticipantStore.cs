@@ -3,6 +3,7 @@ using System.Globalization;
 using Brightward.DevServices.Dashboard.Data;
 using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
+using Brightward.DevServices.Study.Storage;
 
 namespace Brightward.DevServices.Dashboard.Participants;
 
@@ -87,6 +88,8 @@ public sealed class ParticipantStore(Database db, TimeProvider clock)
         if (!deleteData) return;
         db.Execute("DELETE FROM study_events WHERE user_id = @u", ("@u", userId));
         db.Execute("DELETE FROM dashboard_duplicates WHERE user_id = @u", ("@u", userId));
+        // Their timing records are their data too, whether or not the study still takes them.
+        new TimingStore(db).RemoveUser(userId);
     }
 
     private static Participant Read(DbDataReader r) =>
