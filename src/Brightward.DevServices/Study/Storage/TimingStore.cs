@@ -53,8 +53,6 @@ public sealed class TimingStore(Database db)
     /// <summary>Deletes every record of one participant (a withdrawal with the data deleted); the number deleted.</summary>
     public int RemoveUser(string userId) => db.Execute("DELETE FROM study_timing WHERE user_id = @user", ("@user", userId));
 
-    public long Count() => db.Query("SELECT COUNT(*) FROM study_timing", r => Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture)).Single();
-
     /// <summary>
     /// Adds records taken from a file in one transaction; a record whose key is stored already is skipped. Returns
     /// the number added.
