@@ -23,19 +23,10 @@ public static class TimingFileImport
         var path = Path.Combine(dataFolder, FileName);
         if (!File.Exists(path)) return 0;
 
-        var bytes = File.ReadAllBytes(path);
-        var fileKey = Convert.ToHexStringLower(SHA256.HashData(bytes))[..32];
-        var records = new List<TimingStore.Imported>();
+        string fileKey;
+        using (var stream = File.OpenRead(path)) fileKey = Convert.ToHexStringLower(SHA256.HashData(stream))[..32];
         var unreadable = 0;
-        var lines = new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF').Split('\n');
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i].TrimEnd('\r');
-            if (line.Length == 0) continue;
-            if (Read(line) is { } r) records.Add(new TimingStore.Imported(string.Create(CultureInfo.InvariantCulture, $"{fileKey}:{i + 1}"), r.UserId, r.ReceivedAt, r.Record));
-            else unreadable++;
-        }
-        var added = store.Import(records);
+        var (read, added) = store.Import(Records());
 
         var aside = AsideName(path);
         try
@@ -50,10 +41,24 @@ public static class TimingFileImport
         }
         log(string.Create(CultureInfo.InvariantCulture,
             $"Study: took {added} timing records from {FileName} into the study database") +
-            (records.Count > added ? string.Create(CultureInfo.InvariantCulture, $" ({records.Count - added} were there already)") : "") +
+            (read > added ? string.Create(CultureInfo.InvariantCulture, $" ({read - added} were there already)") : "") +
             (unreadable > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {unreadable} unreadable lines stay in the file only") : "") +
             $"; the file was renamed to {Path.GetFileName(aside)}");
         return added;
+
+        // Line by line: the lines are numbered as they stand in the file, blank ones included, so a second reading
+        // of the same file gives every record the same key.
+        IEnumerable<TimingStore.Imported> Records()
+        {
+            var number = 0;
+            foreach (var line in File.ReadLines(path, new UTF8Encoding(false)))
+            {
+                number++;
+                if (line.Length == 0) continue;
+                if (Read(line) is { } r) yield return new TimingStore.Imported(string.Create(CultureInfo.InvariantCulture, $"{fileKey}:{number}"), r.UserId, r.ReceivedAt, r.Record);
+                else unreadable++;
+            }
+        }
     }
 
     /// <summary>The first free name beside the file: timing-records.jsonl.imported, then .imported-2, -3, ….</summary>

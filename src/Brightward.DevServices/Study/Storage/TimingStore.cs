@@ -54,19 +54,19 @@ public sealed class TimingStore(Database db)
     public int RemoveUser(string userId) => db.Execute("DELETE FROM study_timing WHERE user_id = @user", ("@user", userId));
 
     /// <summary>
-    /// Adds records taken from a file in one transaction; a record whose key is stored already is skipped. Returns
-    /// the number added.
+    /// Adds records taken from a file in one transaction, reading them as it goes (a file of a long study need not
+    /// fit in memory); a record whose key is stored already is skipped. Returns the records read and those added.
     /// </summary>
-    public int Import(IReadOnlyList<Imported> records) => db.Serialised("timing-import", work =>
+    public (int Read, int Added) Import(IEnumerable<Imported> records) => db.Serialised("timing-import", work =>
     {
         const int batch = 200;
-        var added = 0;
-        for (var start = 0; start < records.Count; start += batch)
+        int read = 0, added = 0;
+        foreach (var part in records.Chunk(batch))
         {
-            var part = records.Skip(start).Take(batch).ToList();
+            read += part.Length;
             var sql = new StringBuilder("INSERT INTO study_timing (user_id, received_at, record, import_key) VALUES ");
-            var parameters = new List<(string, object?)>(part.Count * 4);
-            for (var i = 0; i < part.Count; i++)
+            var parameters = new List<(string, object?)>(part.Length * 4);
+            for (var i = 0; i < part.Length; i++)
             {
                 var n = i.ToString(CultureInfo.InvariantCulture);
                 sql.Append(i == 0 ? "" : ", ").Append("(@u").Append(n).Append(", @at").Append(n).Append(", @r").Append(n).Append(", @k").Append(n).Append(')');
@@ -78,7 +78,7 @@ public sealed class TimingStore(Database db)
             sql.Append(" ON CONFLICT (import_key) DO NOTHING");
             added += work.Execute(sql.ToString(), [.. parameters]);
         }
-        return added;
+        return (read, added);
     });
 
     private static Stored Map(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2));
