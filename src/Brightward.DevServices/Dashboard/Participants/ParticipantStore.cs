@@ -80,7 +80,7 @@ public sealed class ParticipantStore(Database db, TimeProvider clock)
     public void SetPilot(string userId, bool pilot) =>
         db.Execute("UPDATE dashboard_participants SET pilot = @p WHERE user_id = @u", ("@u", userId), ("@p", pilot ? 1 : 0));
 
-    /// <summary>Marks the participant withdrawn; with <paramref name="deleteData"/> their events go too (the code and the withdrawal stay).</summary>
+    /// <summary>Marks the participant withdrawn; with <paramref name="deleteData"/> their events and timing records go too (the code and the withdrawal stay).</summary>
     public void Withdraw(string userId, string by, bool deleteData)
     {
         db.Execute("UPDATE dashboard_participants SET withdrawn_at = @at, withdrawn_by = @by, withdrawal_data = @data WHERE user_id = @u",
