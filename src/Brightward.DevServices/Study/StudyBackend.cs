@@ -20,10 +20,15 @@ public static class StudyBackend
         AddServices(services, config, ctx, () => db);
     }
 
-    /// <summary>The study's tables, migrated, and registered for the readiness check.</summary>
+    /// <summary>
+    /// The study's tables, migrated, with any timing records an older instance kept in a file taken in, and registered
+    /// for the readiness check.
+    /// </summary>
     public static Database OpenDatabase(DevServicesContext ctx)
     {
         var db = ctx.Storage.Open(StudySchema.FileName, StudySchema.Migrations, ctx.Log);
+        // Records an older instance kept in its own folder go into the shared table first (only a file check when none).
+        TimingFileImport.Run(new TimingStore(db), ctx.DataFolder, ctx.Log);
         ctx.Readiness.Add(db, StudySchema.Migrations);
         return db;
     }
@@ -50,8 +55,7 @@ public static class StudyBackend
             return new StudyRuntime(settings, new BearerGate(verifier, ctx.Log), new AdminKeyGuard(adminKey), db,
                 new EventStore(db), new ArmStore(db, ctx.Clock), ctx.Clock, ctx.Log);
         });
-        if (TimingEndpoint.Enabled(config))
-            services.AddSingleton(new TimingEndpoint.RecordFile(Path.Combine(ctx.DataFolder, TimingEndpoint.FileName)));
+        if (TimingEndpoint.Enabled(config)) services.AddSingleton(_ => new TimingStore(database()));
         ctx.Log(settings.RemoteIssuer is { } r
             ? $"Study: backend ready, accepting ID tokens of {r}"
             : "Study: backend ready, accepting ID tokens of the local user pool");
@@ -68,6 +72,6 @@ public static class StudyBackend
         app.MapGet("/admin/events.csv", AdminEndpoints.EventsCsvAsync);
         app.MapGet("/admin/arms.csv", AdminEndpoints.ArmsCsvAsync);
         // Per-turn timing records, only for a study that turns them on.
-        if (app.ServiceProvider.GetService<TimingEndpoint.RecordFile>() != null) TimingEndpoint.Map(app);
+        if (app.ServiceProvider.GetService<TimingStore>() != null) TimingEndpoint.Map(app);
     }
 }
