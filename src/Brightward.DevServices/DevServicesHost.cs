@@ -255,7 +255,9 @@ public sealed class DevServicesHost : IAsyncDisposable
     /// </summary>
     private static WebApplicationBuilder CreateBuilder(string[] args)
     {
-        var environment = NonEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT"))
+        // Where the default builder takes the environment's name from: the command line, then the variables.
+        var environment = NonEmpty(new ConfigurationBuilder().AddCommandLine(args).Build()[HostDefaults.EnvironmentKey])
+                          ?? NonEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT"))
                           ?? NonEmpty(Environment.GetEnvironmentVariable("DOTNET_ENVIRONMENT")) ?? Environments.Production;
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {

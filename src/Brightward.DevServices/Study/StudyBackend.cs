@@ -56,15 +56,16 @@ public static class StudyBackend
                 new EventStore(db), new ArmStore(db, ctx.Clock), ctx.Clock, ctx.Log);
         });
         if (TimingEndpoint.Enabled(config)) services.AddSingleton(_ => new TimingStore(database()));
-        ctx.Log(settings.RemoteIssuer is { } r
-            ? $"Study: backend ready, accepting ID tokens of {r}"
-            : "Study: backend ready, accepting ID tokens of the local user pool");
     }
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        // Built now rather than on the first request, so the container owns it and releases the database at shutdown.
-        app.ServiceProvider.GetRequiredService<StudyRuntime>();
+        // Built now rather than on the first request, so the container owns it and releases the database at shutdown;
+        // its database is open by now, so "ready" is said here.
+        var study = app.ServiceProvider.GetRequiredService<StudyRuntime>();
+        study.Log(study.Settings.RemoteIssuer is { } r
+            ? $"Study: backend ready, accepting ID tokens of {r}"
+            : "Study: backend ready, accepting ID tokens of the local user pool");
         app.MapPost("/event", EventEndpoint.HandleAsync);
         app.MapGet("/consumers/{id}/mode", ModeEndpoint.HandleAsync);
         app.MapGet("/admin/consumers/{id}/mode", AdminEndpoints.GetModeAsync);
