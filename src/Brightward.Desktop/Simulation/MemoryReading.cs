@@ -6,7 +6,9 @@ namespace Brightward.Desktop.Simulation;
 /// <summary>
 /// The process's memory at a quiet moment (the home screen), after a full, compacting collection, so that what a
 /// session leaves behind is told apart from garbage not yet collected: live managed bytes, what the collector
-/// keeps committed, and the resident set as the operating system counts it.
+/// keeps committed, the resident set as the operating system counts it, and the methods compiled so far (the
+/// rest of the resident growth is mostly code: tiered compilation compiles a method again as it gets hot, and
+/// keeps the earlier code).
 /// </summary>
 public static class MemoryReading
 {
@@ -20,7 +22,8 @@ public static class MemoryReading
         var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         var inv = CultureInfo.InvariantCulture;
         Engine.Log.Info(string.Create(inv, $"{Prefix}{moment}: managed {MiB(GC.GetTotalMemory(false))} MiB, "
-            + $"collector committed {MiB(info.TotalCommittedBytes)} MiB, resident {MiB(ResidentBytes())} MiB"));
+            + $"collector committed {MiB(info.TotalCommittedBytes)} MiB, resident {MiB(ResidentBytes())} MiB, "
+            + $"methods compiled {System.Runtime.JitInfo.GetCompiledMethodCount()}"));
     }
 
     static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
