@@ -144,7 +144,12 @@ public sealed class SessionMemoryBench : Benchmark
             // The readings are log lines: in the data folder's log (a quiet run keeps the console for its summary).
             var logs = Path.Combine(data, "logs");
             var logged = Directory.Exists(logs) ? string.Join('\n', Directory.GetFiles(logs).Order(StringComparer.Ordinal).Select(File.ReadAllText)) : "";
-            var readings = (logged + "\n" + run.output).Split('\n').Select(l => l.Trim())
+            var lines = (logged + "\n" + run.output).Split('\n').Select(l => l.Trim()).ToList();
+            // The game's own line after each session's collection starts with the same word: kept apart.
+            const string handedBack = Brightward.Game.Sessions.SessionMemory.HandedBackLine;
+            var handBacks = lines.Select(l => (l, at: l.IndexOf(handedBack, StringComparison.Ordinal))).Where(x => x.at >= 0)
+                .Select(x => x.l[(x.at + handedBack.Length)..]).ToList();
+            var readings = lines.Where(l => !l.Contains(handedBack, StringComparison.Ordinal))
                 .Select(l => (l, at: l.IndexOf("Memory ", StringComparison.Ordinal))).Where(x => x.at >= 0)
                 .Select(x => x.l[(x.at + "Memory ".Length)..]).ToList();
             if (readings.Count == 0)
@@ -173,7 +178,9 @@ public sealed class SessionMemoryBench : Benchmark
             table.Print();
             Console.WriteLine($"One process playing {ReadSessions} sessions a day apart: {label} simulate --sessions {ReadSessions} --fast --quiet --memory; "
                               + "each reading at the home screen a second after it came, after GC.Collect(2, forced, compacting), in the log; "
-                              + "percentages against \"before session 1\". The game itself hands memory back once after each session's results.\n");
+                              + "percentages against \"before session 1\".");
+            Console.WriteLine($"The game's own collection after each session's results ({handBacks.Count} of them): "
+                              + (handBacks.Count > 0 ? string.Join("; ", handBacks) : "none logged") + "\n");
         }
         finally
         {
