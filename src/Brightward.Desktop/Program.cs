@@ -1,6 +1,7 @@
 using Brightward.Desktop.Host;
 using Brightward.Desktop.Services;
 using Brightward.Engine;
+using Microsoft.Extensions.Configuration;
 
 namespace Brightward.Desktop;
 
@@ -16,40 +17,63 @@ public static class Program
         StartupTimeline.Mark("main");
         // The sounds are made on worker threads while the services, the scene and the window come up.
         var sounds = Brightward.Game.Shell.SoundBank.PrepareInBackground();
-        var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
-        var settings = new DesktopSettings(config);
-        // The local services take longest to come up: they start first, beside the platform services, the scene
-        // and the window; a service setting read before they are up waits for them (see EmbeddedStart).
-        var embedded = settings.isEmbedded ? EmbeddedStart.Begin(config, settings.dataFolder) : null;
+        AudioBackend.OpenDeviceInBackground();
         var haptics = new GamepadHaptics();
         Platform.haptics = haptics;
-        var options = HostOptions.From(config, args);
-        options = options with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
-
         var loop = new GameLoop();
         loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
-        var game = new BrightwardGame(loop, options, haptics)
-        {
-            // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
-            busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
-                && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
-        };
-        // The platform services (log file, preferences, protected storage, reminders) and then the scene come up
-        // on a worker thread while the window and its graphics device do: the window needs neither until its
-        // interface is made, and the scene waits there for the local services' settings.
+        // The window takes longest on the main thread, so it comes up while a worker thread reads the settings,
+        // starts the local services (they take longest of all, so they go first), installs the platform services
+        // (log file, preferences, protected storage, reminders) and builds the scene. The window needs its
+        // options before it runs and the scene only where its interface is made; the scene needs the local services'
+        // address but not the services themselves (see EmbeddedStart).
+        EmbeddedStart? embedded = null;
+        var configured = new TaskCompletionSource<HostOptions>(TaskCreationOptions.RunContinuationsAsynchronously);
         var starting = Task.Run(() =>
         {
+            IConfiguration config;
+            string? settingsProblem;
+            HostOptions options;
+            try
+            {
+                config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out settingsProblem);
+                var settings = new DesktopSettings(config);
+                embedded = settings.isEmbedded ? EmbeddedStart.Begin(config, settings.dataFolder) : null;
+                options = HostOptions.From(config, args) with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
+                configured.SetResult(options);
+            }
+            catch (Exception e)
+            {
+                configured.SetException(e);
+                throw;
+            }
             var services = DesktopServices.Install(config);
             if (settingsProblem != null)
             {
                 Log.Error(settingsProblem);
                 Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
             }
-            if (embedded != null) Platform.setting = embedded.Overlay(config, Platform.setting);
+            if (embedded != null)
+            {
+                Platform.setting = embedded.Overlay(config, Platform.setting);
+                // One client for the study's requests and the account calls, which wait for the local services.
+                var client = embedded.CreateClient();
+                Platform.http = new HttpClientHttp(client);
+                Game.Accounts.LoginFlowManager.httpClient = client;
+            }
+            // The networking stack loads here rather than at the first request, which the main thread sends.
+            else if (Platform.http is HttpClientHttp http) _ = Task.Run(http.Prepare);
             StartupTimeline.Mark("configuration read");
             BuildScene(loop, options, config, embedded);
             return services;
         });
+        var game = new BrightwardGame(loop, haptics)
+        {
+            // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
+            busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
+                && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
+        };
+        game.Configure(configured.Task.GetAwaiter().GetResult());
         game.sceneBuilt = starting;
         try
         {
@@ -66,7 +90,7 @@ public static class Program
         return 0;
     }
 
-    static void BuildScene(GameLoop loop, HostOptions options, Microsoft.Extensions.Configuration.IConfiguration config, EmbeddedStart? embedded)
+    static void BuildScene(GameLoop loop, HostOptions options, IConfiguration config, EmbeddedStart? embedded)
     {
         var scene = SceneChoice.Load(loop, options.scene);
         Log.Info($"Starting the {scene} scene");

@@ -39,8 +39,7 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
     public async Task AWithdrawalWithItsDataDeletedStopsCountingTheParticipantAndEmptiesTheirExport()
     {
         var ivy = study.Participant("ivy");
-        var timingFile = Path.Combine(study.Folder, "timing-records.jsonl");
-        Assert.Contains(ivy.UserId, await File.ReadAllTextAsync(timingFile));
+        Assert.Contains(ivy.UserId, study.TimingRecordOwners());
         var page = await study.SignedInPageAsync(StudyFixture.Manager);
         try
         {
@@ -66,9 +65,9 @@ public sealed class ParticipantsTests(SmallStudyFixture study) : IClassFixture<S
         Assert.NotEmpty(events);
         Assert.DoesNotContain(events, e => e["user_id"] == ivy.UserId);
         // Their timing records go with their events; the others' stay.
-        var timing = await File.ReadAllTextAsync(timingFile);
-        Assert.DoesNotContain(ivy.UserId, timing);
-        Assert.Contains(study.Participant("hal").UserId, timing);
+        var owners = study.TimingRecordOwners();
+        Assert.DoesNotContain(ivy.UserId, owners);
+        Assert.Contains(study.Participant("hal").UserId, owners);
         Assert.Contains("P002, data deleted", await manager.GetTextAsync("dashboard/audit"));
     }
 

@@ -15,7 +15,7 @@ public sealed class PostgresStudyFixture() : StudyFixture(SimulatedStudy.Week, N
 
     public override Task InitializeAsync() => Server is null ? Task.CompletedTask : base.InitializeAsync();
 
-    private static string? NewSchema()
+    public static string? NewSchema()
     {
         if (Server is not { } server) return null;
         var schema = "dash_" + Guid.NewGuid().ToString("N");

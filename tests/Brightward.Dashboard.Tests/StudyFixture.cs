@@ -21,9 +21,13 @@ public class StudyFixture : IAsyncLifetime
     protected StudyFixture(ParticipantPlan[] week, string? postgres = null)
     {
         this.week = week;
+        Postgres = postgres;
         Settings = postgres is null ? BaseSettings
             : [.. BaseSettings, "--ConnectionStrings:Postgres=" + postgres, "--DevServices:AdminKey=admin-key-for-tests", "--UserPool:SigningKeyPassphrase=signing-key-passphrase-for-tests"];
     }
+
+    /// <summary>The PostgreSQL connection string when the study is kept there, else null (SQLite in <see cref="Folder"/>).</summary>
+    public string? Postgres { get; }
 
     /// <summary>The host's settings: the game's turns per phase, timing records taken, and the database when it is PostgreSQL.</summary>
     public string[] Settings { get; }
@@ -81,6 +85,21 @@ public class StudyFixture : IAsyncLifetime
     public static string CodeOf(string name) => "P" + (Array.FindIndex(SimulatedStudy.Week, s => s.Name == name) + 1).ToString("D3", CultureInfo.InvariantCulture);
 
     public SimulatedParticipant Participant(string name) => Study.Participants.Single(p => p.Plan.Name == name);
+
+    /// <summary>Whose timing records the study database holds, one entry per record, read from the table itself.</summary>
+    public List<string> TimingRecordOwners()
+    {
+        using var connection = Postgres is { } postgres
+            ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(postgres)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Folder, "study.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT user_id FROM study_timing ORDER BY id";
+        using var reader = command.ExecuteReader();
+        var owners = new List<string>();
+        while (reader.Read()) owners.Add(reader.GetString(0));
+        return owners;
+    }
 
     /// <summary>A fresh browser context (its own cookies) signed in as <paramref name="username"/>, on the overview.</summary>
     public async Task<IPage> SignedInPageAsync(string username, int width = 1280, int height = 900)

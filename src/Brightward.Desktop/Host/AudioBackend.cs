@@ -24,9 +24,33 @@ public sealed class AudioBackend : IDisposable
     public bool silent { get; private set; }
     public int voicesStarted { get; private set; }
 
+    static Task? deviceOpening;
+
+    /// <summary>
+    /// Opens the sound device on a worker thread while the window comes up (it takes about 15 ms, which the first
+    /// frame would otherwise wait for); the first <see cref="Sync"/> waits for it. Without a device nothing opens
+    /// here and the first sound finds that out as before.
+    /// </summary>
+    public static void OpenDeviceInBackground() => deviceOpening = Task.Run(() =>
+    {
+        try
+        {
+            using var opener = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
+        }
+        catch (Exception)
+        {
+            // No device, or a broken one: the first sound played goes silent and logs why.
+        }
+    });
+
     /// <summary>Mirrors the sources after an engine step.</summary>
     public void Sync(AudioSystem audio)
     {
+        if (deviceOpening != null)
+        {
+            deviceOpening.Wait();
+            deviceOpening = null;
+        }
         live.Clear();
         foreach (var s in audio.Sources)
         {

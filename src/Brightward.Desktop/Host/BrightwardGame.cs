@@ -25,7 +25,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     static readonly XColor BarColor = new(0x1C, 0x1F, 0x26);
 
     readonly GameLoop loop;
-    readonly HostOptions options;
+    HostOptions options = new();
     readonly GraphicsDeviceManager graphics;
     readonly GamepadHaptics haptics;
     readonly MousePointer mouse = new();
@@ -51,10 +51,15 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     long framesDrawn;
     bool resizing;
 
-    public BrightwardGame(GameLoop loop, HostOptions options, GamepadHaptics haptics)
+    public BrightwardGame(GameLoop loop, HostOptions options, GamepadHaptics haptics) : this(loop, haptics) => Configure(options);
+
+    /// <summary>
+    /// The window without its options yet: it takes the longest to come up, so it is made while the settings are
+    /// read beside it; <see cref="Configure"/> gives them before <c>Run</c>.
+    /// </summary>
+    public BrightwardGame(GameLoop loop, GamepadHaptics haptics)
     {
         this.loop = loop;
-        this.options = options;
         this.haptics = haptics;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -64,17 +69,23 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = false,
             PreferMultiSampling = false,
         };
-        // The manual clock runs frames back to back with a fixed delta; otherwise 60 fixed steps a second.
-        IsFixedTimeStep = !options.manualClock;
         TargetElapsedTime = FrameTime;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = options.productName;
         loop.Screen.width = Letterbox.LogicalWidth;
         loop.Screen.height = Letterbox.LogicalHeight;
         loop.Screen.targetFrameRate = 60;
         loop.Screen.keepAwake = true;
         life = new WindowLife(p => loop.SetAppPaused(p));
+    }
+
+    /// <summary>How the host runs; given before <c>Run</c>.</summary>
+    public void Configure(HostOptions hostOptions)
+    {
+        options = hostOptions;
+        // The manual clock runs frames back to back with a fixed delta; otherwise 60 fixed steps a second.
+        IsFixedTimeStep = !options.manualClock;
+        Window.Title = options.productName;
     }
 
     public long frameCount => framesDrawn;
@@ -148,12 +159,11 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     {
         MyraEnvironment.Game = this;
         box = CurrentBox();
-        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder, options.pictureCacheFolder);
+        pictures = new PictureCache(GraphicsDevice, PictureCache.DefaultFolder, options.pictureCacheFolder, options.pictureCacheBytes);
         shapes = new ShapeAtlas(GraphicsDevice);
         fonts = new FontLibrary(box.scale);
         world = new WorldRenderer(GraphicsDevice, pictures, shapes, fonts);
-        // Myra's default look (its skin atlas and fonts) loads here, still beside the scene's build.
-        _ = Myra.Graphics2D.UI.Styles.Stylesheet.Current;
+        Myra.Graphics2D.UI.Styles.Stylesheet.Current = UiStylesheet.Make(GraphicsDevice, fonts);
         sceneBuilt?.GetAwaiter().GetResult();
         ui = new UiBridge(loop, new UiContext(pictures, shapes, fonts));
         ui.SetScale(box.scale);
@@ -211,6 +221,14 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     {
         frameStart = HostClock.Now;
         if (terminateRequested) { terminateRequested = false; Exit(); }
+        // The first picture goes up before a second engine step: after a long start MonoGame catches up with
+        // several updates before it draws, and work a component leaves for its next frame (the home screen's check
+        // of the date with a web site) would delay the first picture. The manual clock steps and draws in turn.
+        if (framesDrawn == 0 && firstStepMarked && !options.manualClock)
+        {
+            base.Update(gameTime);
+            return;
+        }
         float dt = options.manualClock ? ManualDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
         if (events != null) TakeEvents();
         else FeedPointer();

@@ -31,6 +31,8 @@ public sealed record HostOptions
     public int inactiveSleepMilliseconds { get; init; } = 100;
     /// <summary>Where rasterised pictures are kept between starts (none: rasterised at every start).</summary>
     public string? pictureCacheFolder { get; init; }
+    /// <summary>The most the picture folder keeps; the pictures used longest ago go first.</summary>
+    public long pictureCacheBytes { get; init; } = PictureCache.DefaultDiskCacheBytes;
     /// <summary>Quit after this many seconds of real time (0 = run until the window closes); for benchmarks.</summary>
     public double quitAfterSeconds { get; init; }
 
@@ -52,6 +54,7 @@ public sealed record HostOptions
             idleFrameRate = Number(host["IdleFrameRate"]) is double r && r >= 0 ? r : 6,
             inactiveSleepMilliseconds = Number(host["InactiveSleepMilliseconds"]) is double ms && ms >= 0 && ms <= 1000 ? (int)ms : 100,
             quitAfterSeconds = Number(host["QuitAfterSeconds"]) is double q && q > 0 ? q : 0,
+            pictureCacheBytes = Number(host["PictureCacheMegabytes"]) is double mb && mb >= 0 ? (long)(mb * 1024 * 1024) : PictureCache.DefaultDiskCacheBytes,
         };
     }
 

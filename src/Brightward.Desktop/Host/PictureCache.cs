@@ -25,12 +25,18 @@ public sealed class PictureCache : IDisposable
 
     readonly PictureDiskCache? disk;
 
-    public PictureCache(GraphicsDevice device, string folder, string? diskCacheFolder = null)
+    readonly long diskCacheBytes;
+
+    public PictureCache(GraphicsDevice device, string folder, string? diskCacheFolder = null, long diskCacheBytes = DefaultDiskCacheBytes)
     {
         this.device = device;
         this.folder = folder;
+        this.diskCacheBytes = diskCacheBytes;
         if (diskCacheFolder != null) disk = new PictureDiskCache(diskCacheFolder);
     }
+
+    /// <summary>Room for the rasters of about three window sizes at twice the logical size.</summary>
+    public const long DefaultDiskCacheBytes = 64L * 1024 * 1024;
 
     public string Folder => folder;
 
@@ -178,6 +184,8 @@ public sealed class PictureCache : IDisposable
 
     public void Dispose()
     {
+        // At the window's close everything this start showed is marked as used, so the pictures of the next start stay.
+        disk?.Prune(diskCacheBytes);
         Clear();
         foreach (var r in radial.Values) r.tex.Dispose();
         radial.Clear();

@@ -33,29 +33,63 @@ public sealed class EmbeddedServices : IAsyncDisposable
         "Study:EventBaseUrl", "Study:ParticipantBaseUrl", "Legal:TermsUrl", Game.Accounts.LoginFlowManager.MailboxPageSetting,
     };
 
-    public static async Task<EmbeddedServices> StartAsync(IConfiguration config, string gameDataFolder)
+    public static Task<EmbeddedServices> StartAsync(IConfiguration config, string gameDataFolder) =>
+        StartAsync(config, gameDataFolder, Port(config));
+
+    /// <summary>Starts them on the given loopback port (0: a free one).</summary>
+    public static async Task<EmbeddedServices> StartAsync(IConfiguration config, string gameDataFolder, int port)
     {
         var host = await DevServicesHost.StartAsync(new DevServicesOptions
         {
-            Url = "http://127.0.0.1:" + Port(config).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Url = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             DataFolder = Path.Combine(gameDataFolder, "services"),
             Configuration = config,
             Log = line => Log.Info(line),
         });
         var ctx = host.Context;
-        var b = host.BaseAddress;
-        var local = new Dictionary<string, string>
+        return new EmbeddedServices(host, SettingsFor(host.BaseAddress, ctx.Region, ctx.PoolId, ctx.ClientId));
+    }
+
+    /// <summary>What the game's settings become with the services at this address and with this pool.</summary>
+    public static Dictionary<string, string> SettingsFor(string baseAddress, string region, string poolId, string clientId) => new()
+    {
+        ["UserPool:Region"] = region,
+        ["UserPool:PoolId"] = poolId,
+        ["UserPool:ClientId"] = clientId,
+        ["UserPool:Endpoint"] = baseAddress + "/",
+        ["Study:EventBaseUrl"] = baseAddress,
+        ["Study:ParticipantBaseUrl"] = baseAddress,
+        ["Legal:TermsUrl"] = baseAddress + Brightward.DevServices.Common.LegalTermsPage.Path,
+        [Game.Accounts.LoginFlowManager.MailboxPageSetting] = baseAddress + MailboxPath,
+    };
+
+    /// <summary>
+    /// The settings before the services are up, for services that will listen on this port: the pool's ids are
+    /// the configuration's (as the services read them), the address is the port's. Null when the configuration
+    /// would stop the services from starting.
+    /// </summary>
+    public static Dictionary<string, string>? SettingsAhead(IConfiguration config, int port)
+    {
+        try
         {
-            ["UserPool:Region"] = ctx.Region,
-            ["UserPool:PoolId"] = ctx.PoolId,
-            ["UserPool:ClientId"] = ctx.ClientId,
-            ["UserPool:Endpoint"] = b + "/",
-            ["Study:EventBaseUrl"] = b,
-            ["Study:ParticipantBaseUrl"] = b,
-            ["Legal:TermsUrl"] = b + Brightward.DevServices.Common.LegalTermsPage.Path,
-            [Game.Accounts.LoginFlowManager.MailboxPageSetting] = b + MailboxPath,
-        };
-        return new EmbeddedServices(host, local);
+            var pool = Brightward.DevServices.UserPool.UserPoolSettings.FromConfiguration(config);
+            return SettingsFor("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture), pool.Region, pool.PoolId, pool.ClientId);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A loopback port free now, for services that start in a moment: choosing it first lets the game know their
+    /// address before they are up. Another program taking it in between makes the start fail (logged).
+    /// </summary>
+    public static int FreeLoopbackPort()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
     }
 
     /// <summary>The setting of the loopback port the embedded services listen on; 0 or absent takes a free one.</summary>

@@ -4,7 +4,6 @@ using Brightward.DevServices.Storage;
 using Brightward.DevServices.Dashboard.Participants;
 using Brightward.DevServices.Dashboard.Security;
 using Brightward.DevServices.Dashboard.StudyData;
-using Brightward.DevServices.Study.Endpoints;
 using Brightward.DevServices.Study.Storage;
 
 namespace Brightward.DevServices.Dashboard;
@@ -12,7 +11,7 @@ namespace Brightward.DevServices.Dashboard;
 /// <summary>Everything the dashboard's pages share, built once at start.</summary>
 public sealed class DashboardApp(
     Database db, ArmStore arms, ConsentRecords consents, DashboardSettings settings, TimeProvider clock, Action<string> log, Uri? publicBase = null,
-    TimingEndpoint.RecordFile? timing = null)
+    TimingStore? timing = null)
 {
     /// <summary>The address browsers use when the services sit behind a TLS proxy (DevServices:PublicBaseAddress), else null.</summary>
     public Uri? PublicBase { get; } = publicBase;
@@ -20,7 +19,7 @@ public sealed class DashboardApp(
     public Database Db { get; } = db;
 
     /// <summary>The participants' per-turn timing records; null when the study does not take them (Study:TimingRecords off).</summary>
-    public TimingEndpoint.RecordFile? Timing { get; } = timing;
+    public TimingStore? Timing { get; } = timing;
     public AccountStore Accounts { get; } = new(db, clock);
     public SessionStore Sessions { get; } = new(db, clock);
     public AuditLog Audit { get; } = new(db, clock);

@@ -29,7 +29,7 @@ public static class DashboardModule
             var pool = provider.GetService<UserStore>()?.Database;
             var publicBase = Uri.TryCreate(ctx.PublicBaseAddress, UriKind.Absolute, out var u) ? u : null;
             return new DashboardApp(db, study.Arms, new ConsentRecords(pool), settings, ctx.Clock, ctx.Log, publicBase,
-                provider.GetService<Study.Endpoints.TimingEndpoint.RecordFile>());
+                provider.GetService<TimingStore>());
         });
     }
 

@@ -32,8 +32,10 @@ public static class StudyBackend
             return new StudyRuntime(settings, new BearerGate(verifier, ctx.Log), new AdminKeyGuard(adminKey), db,
                 new EventStore(db), new ArmStore(db, ctx.Clock), ctx.Clock, ctx.Log);
         });
-        if (TimingEndpoint.Enabled(config))
-            services.AddSingleton(new TimingEndpoint.RecordFile(Path.Combine(ctx.DataFolder, TimingEndpoint.FileName)));
+        // Records an older instance kept in its own folder go into the shared table first (only a file check when none).
+        var timing = new TimingStore(db);
+        TimingFileImport.Run(timing, ctx.DataFolder, ctx.Log);
+        if (TimingEndpoint.Enabled(config)) services.AddSingleton(timing);
         ctx.Log(settings.RemoteIssuer is { } r
             ? $"Study: backend ready, accepting ID tokens of {r}"
             : "Study: backend ready, accepting ID tokens of the local user pool");
@@ -50,6 +52,6 @@ public static class StudyBackend
         app.MapGet("/admin/events.csv", AdminEndpoints.EventsCsvAsync);
         app.MapGet("/admin/arms.csv", AdminEndpoints.ArmsCsvAsync);
         // Per-turn timing records, only for a study that turns them on.
-        if (app.ServiceProvider.GetService<TimingEndpoint.RecordFile>() != null) TimingEndpoint.Map(app);
+        if (app.ServiceProvider.GetService<TimingStore>() != null) TimingEndpoint.Map(app);
     }
 }

@@ -46,7 +46,12 @@ public interface IHttp
 /// <summary>HTTP over HttpClient; the answer completes on a thread-pool thread, read on the main thread.</summary>
 public sealed class HttpClientHttp(HttpClient? client = null) : IHttp
 {
-    readonly HttpClient http = client ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+    // Making the first HttpClient loads the networking stack (about 50 ms): it is made on first use, or ahead of
+    // it on a worker thread (Prepare), never at construction, which happens on the main thread at start.
+    readonly Lazy<HttpClient> http = new(() => client ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
+
+    /// <summary>Makes the client now (call from a worker thread); a request sent meanwhile waits for it.</summary>
+    public void Prepare() => _ = http.Value;
 
     public HttpOperation Send(HttpRequest request)
     {
@@ -74,7 +79,7 @@ public sealed class HttpClientHttp(HttpClient? client = null) : IHttp
                 msg.Content.Headers.Remove(k);
                 msg.Content.Headers.TryAddWithoutValidation(k, v);
             }
-            using var resp = await http.SendAsync(msg, cts.Token).ConfigureAwait(false);
+            using var resp = await http.Value.SendAsync(msg, cts.Token).ConfigureAwait(false);
             var bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);

@@ -56,7 +56,15 @@ public sealed partial class HomeScreenController : Component
 
     protected override void OnDisabled() => LoginSuccessEvent.Instance.Unsubscribe(this, OnLoginSuccess);
 
-    protected override void OnFirstRun() => Start();
+    // The check asks a web site for the date and waits for it on the main thread; it runs a frame later, so that
+    // the first screen is drawn before it rather than after.
+    protected override void OnFirstRun() => StartRoutine(StartAfterFirstFrame());
+
+    IEnumerator<Wait?> StartAfterFirstFrame()
+    {
+        yield return null;
+        Start();
+    }
 
     void Start()
     {

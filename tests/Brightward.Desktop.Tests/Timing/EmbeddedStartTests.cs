@@ -3,7 +3,10 @@ using Microsoft.Extensions.Configuration;
 
 namespace Brightward.Desktop.Tests.Timing;
 
-/// <summary>The local services started beside the scene: their own settings wait for them, all others answer at once.</summary>
+/// <summary>
+/// The local services started beside the scene: their settings are known before they are up, a request sent to
+/// them early waits for them, and all other settings answer as before.
+/// </summary>
 public sealed class EmbeddedStartTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("bw-embedded-start-").FullName;
@@ -14,7 +17,7 @@ public sealed class EmbeddedStartTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_known_to_wait_for_the_services_are_exactly_the_ones_they_provide_and_an_explicit_one_wins()
+    public async Task The_settings_are_the_services_own_before_they_are_up_an_explicit_one_wins_and_an_early_request_waits_for_them()
     {
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
@@ -24,13 +27,21 @@ public sealed class EmbeddedStartTests : IDisposable
         try
         {
             var overlay = start.Overlay(config, key => config[key] ?? (key == "Tuning:numRounds" ? "12" : null));
+            // Read before the services are up (they take a few hundred milliseconds): nothing waits.
+            var early = EmbeddedServices.LocalKeys.ToDictionary(k => k, k => overlay(k));
             Assert.Equal("12", overlay("Tuning:numRounds"));
+            Assert.Equal("https://example.org/terms", early["Legal:TermsUrl"]);
+            Assert.StartsWith("http://127.0.0.1:", early["UserPool:Endpoint"]);
+
+            using var client = start.CreateClient();
+            var answer = await client.GetAsync(new Uri(early["Study:EventBaseUrl"] + "/"));
+            Assert.True(answer.IsSuccessStatusCode);
+
             var services = start.Services;
             Assert.NotNull(services);
             Assert.Equal(EmbeddedServices.LocalKeys.OrderBy(k => k), services!.settings.Keys.OrderBy(k => k));
-            Assert.Equal(services.baseAddress, overlay("Study:EventBaseUrl"));
-            Assert.StartsWith("http://127.0.0.1:", overlay("UserPool:Endpoint"));
-            Assert.Equal("https://example.org/terms", overlay("Legal:TermsUrl"));
+            foreach (var key in EmbeddedServices.LocalKeys.Where(k => k != "Legal:TermsUrl"))
+                Assert.Equal(services.settings[key], early[key]);
         }
         finally
         {

@@ -76,4 +76,31 @@ public sealed class PictureDiskCacheTests : IDisposable
         Assert.Equal(marked, PictureCache.RadialPixels(src, cache, 24, 16, 720, clockwise: true));
         Assert.NotEqual(marked, PictureCache.RadialPixels(src, cache, 24, 16, 360, clockwise: true));
     }
+
+    [Fact]
+    public void Pruning_keeps_the_entries_used_last_within_the_limit_and_drops_leftover_half_writes()
+    {
+        var folder = Path.Combine(dir, "cache");
+        var svg = Picture("<svg viewBox='0 0 10 10'/>");
+        var cache = new PictureDiskCache(folder);
+        // Three window sizes written long ago, each 4 KiB, and a half-written entry of a process that died.
+        foreach (var (w, h) in new[] { (32, 32), (16, 64), (8, 128) }) cache.Write(svg, w, h, Pixels(w, h, 1));
+        foreach (var f in Directory.GetFiles(folder)) File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddDays(-3));
+        var part = Path.Combine(folder, "leftover.rgba.123.part");
+        File.WriteAllBytes(part, new byte[100]);
+        File.SetLastWriteTimeUtc(part, DateTime.UtcNow.AddHours(-2));
+
+        var later = new PictureDiskCache(folder);
+        Assert.NotNull(later.TryRead(svg, 16, 64)); // this start shows the window at this size
+
+        long freed = later.Prune(2 * 4096);
+        Assert.Equal(4096 + 100, freed);
+        Assert.False(File.Exists(part));
+        Assert.NotNull(later.TryRead(svg, 16, 64));
+        Assert.Equal(1, new[] { (32, 32), (8, 128) }.Count(s => later.TryRead(svg, s.Item1, s.Item2) != null));
+
+        Assert.Equal(0, later.Prune(2 * 4096));
+        Assert.Equal(2 * 4096, later.Prune(0));
+        Assert.Empty(Directory.GetFiles(folder));
+    }
 }

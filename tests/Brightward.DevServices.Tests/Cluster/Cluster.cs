@@ -32,7 +32,7 @@ public sealed class Cluster : IAsyncDisposable
         return settings;
     }
 
-    public static async Task<Cluster> StartAsync(int count)
+    public static async Task<Cluster> StartAsync(int count, Dictionary<string, string?>? extra = null)
     {
         var connection = TestDatabases.NewPostgresSchema();
         var instances = new List<PoolHost>();
@@ -41,7 +41,9 @@ public sealed class Cluster : IAsyncDisposable
             // One after the other at first, so the test is about requests racing, not starts (StartTogether covers those).
             for (var i = 0; i < count; i++)
             {
-                var host = new PoolHost(Settings(connection));
+                var settings = Settings(connection);
+                foreach (var (key, value) in extra ?? []) settings[key] = value;
+                var host = new PoolHost(settings);
                 instances.Add(host);
                 await host.InitializeAsync();
             }

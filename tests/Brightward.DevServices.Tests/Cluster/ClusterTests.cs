@@ -129,6 +129,37 @@ public sealed class ClusterTests
     }
 
     [SkippableFact]
+    public async Task A_timing_record_posted_to_one_instance_is_listed_by_every_other()
+    {
+        RequireServer();
+        await using var cluster = await Cluster.StartAsync(3, new() { ["Study:TimingRecords"] = "true" });
+        var sub = await cluster[0].CreateUser("timed@example.org");
+        var token = (string)(await cluster[0].Tokens("timed@example.org"))["IdToken"]!;
+
+        foreach (var (instance, turn) in new[] { (0, 1), (1, 2) })
+        {
+            using var post = new HttpRequestMessage(HttpMethod.Post, cluster[instance].BaseAddress + "/timing")
+            {
+                Content = new StringContent($$"""{"version":1,"mode":"Phase1","turn":{{turn}},"valid":true}""", new UTF8Encoding(false), "application/json"),
+            };
+            post.Headers.TryAddWithoutValidation("authorization", "Bearer " + token);
+            using var response = await cluster[instance].Http.SendAsync(post);
+            Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        }
+
+        foreach (var host in cluster.Instances)
+        {
+            using var list = new HttpRequestMessage(HttpMethod.Get, host.BaseAddress + "/admin/timing.jsonl");
+            list.Headers.Add("X-Admin-Key", "admin-key-for-tests");
+            using var response = await host.Http.SendAsync(list);
+            var lines = (await response.Content.ReadAsStringAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!).ToList();
+            Assert.Equal([1, 2], lines.Select(l => (int)l["record"]!["turn"]!));
+            Assert.All(lines, l => Assert.Equal(sub, (string)l["userId"]!));
+        }
+        Assert.All(cluster.Instances, h => Assert.False(File.Exists(Path.Combine(h.DataFolder, "timing-records.jsonl"))));
+    }
+
+    [SkippableFact]
     public async Task Instances_starting_together_share_one_signing_key_and_one_schema()
     {
         RequireServer();

@@ -13,7 +13,7 @@ public static class StoreDump
     private static readonly (string File, string[] Tables)[] Databases =
     [
         (UserStore.FileName, ["users", "codes", "srp_challenges", "refresh_tokens"]),
-        (StudySchema.FileName, ["study_events", "study_arms", "study_arm_slots"]),
+        (StudySchema.FileName, ["study_events", "study_arms", "study_arm_slots", "study_timing"]),
     ];
 
     public static string Take(string dataFolder)

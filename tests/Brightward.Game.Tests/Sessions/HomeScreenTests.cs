@@ -44,6 +44,8 @@ public sealed class HomeScreenTests : IDisposable
         game.numRounds = numRounds;
         level = fx.Game.Add<LevelUpController>("LevelUpController");
         var home = PlayScene.BuildHome(fx.Game.Scene, level, null);
+        // The screen's first check runs in its second frame.
+        fx.Game.Step();
         fx.Game.Step();
         return home;
     }
@@ -63,6 +65,24 @@ public sealed class HomeScreenTests : IDisposable
     static bool Shown(SceneObject? o) => o != null && o.activeInHierarchy;
 
     void StudyAnswers(int status, string body) => fx.Http.On(ModeUrl, _ => FakeHttp.Answer(status, body));
+
+    [Fact]
+    public void The_first_check_asks_for_the_date_a_frame_after_the_screen_first_runs_so_the_first_picture_does_not_wait()
+    {
+        game = fx.Game.Add<GameManager>("GameManager");
+        level = fx.Game.Add<LevelUpController>("LevelUpController");
+        var home = PlayScene.BuildHome(fx.Game.Scene, level, null);
+        int before = fx.Http.Requests.Count;
+
+        fx.Game.Step();
+        Assert.DoesNotContain(fx.Http.Requests.Skip(before), r => r.url.StartsWith(SessionsFixture.DateSite, StringComparison.Ordinal));
+        Assert.Equal(DateTime.MaxValue.Date, SaveData.LoadFirstDate());
+
+        fx.Game.Step();
+        Assert.Contains(fx.Http.Requests.Skip(before), r => r.url.StartsWith(SessionsFixture.DateSite, StringComparison.Ordinal));
+        Assert.Equal(Today, SaveData.LoadFirstDate());
+        Assert.True(Shown(home.playButton));
+    }
 
     [Fact]
     public void FirstRunAfterInstall_OffersPlay_StoresTheFirstDate_ShowsWeekOne()

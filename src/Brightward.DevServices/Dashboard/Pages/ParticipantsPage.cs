@@ -88,8 +88,6 @@ public static class ParticipantsPage
         if (form["confirm"] != "yes") return Back("confirm-needed");
         var delete = form["data"] == "delete";
         app.Participants.Withdraw(p.UserId, viewer.Username, delete);
-        // Their timing records are their data too.
-        if (delete) app.Timing?.RemoveUser(p.UserId);
         app.Audit.Write(viewer.Username, "participant withdrawn", $"{p.Code}, data {(delete ? "deleted" : "kept")}");
         return Back(delete ? "withdrawn-deleted" : "withdrawn");
     }

@@ -110,7 +110,7 @@ public static class TimingPage
         if (byParticipant.Count == 0) body.Append("<tr><td colspan=\"9\" class=\"muted\">No timing record yet.</td></tr>");
         body.Append("</tbody></table></div>");
         if (set.Unreadable + set.WithoutCode > 0)
-            body.Append(CultureInfo.InvariantCulture, $"<p class=\"muted\" id=\"timing-left-out\">Left out: {set.Unreadable} unreadable lines, {set.WithoutCode} records of accounts that sent no study event.</p>");
+            body.Append(CultureInfo.InvariantCulture, $"<p class=\"muted\" id=\"timing-left-out\">Left out: {set.Unreadable} unreadable records, {set.WithoutCode} records of accounts that sent no study event.</p>");
         body.Append(CultureInfo.InvariantCulture, $"""
             <form class="inline" method="get" action="/dashboard/export/timing.csv">{(withPilots ? "<input type=\"hidden\" name=\"pilots\" value=\"1\">" : "")}
             <button type="submit" class="secondary" id="export-timing">Timing records (CSV)</button>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Brightward.DevServices.Dashboard.Data;
 using Brightward.DevServices.Storage;
 using Brightward.DevServices.Study;
+using Brightward.DevServices.Study.Storage;
 
 namespace Brightward.DevServices.Dashboard.Participants;
 
@@ -79,7 +80,7 @@ public sealed class ParticipantStore(Database db, TimeProvider clock)
     public void SetPilot(string userId, bool pilot) =>
         db.Execute("UPDATE dashboard_participants SET pilot = @p WHERE user_id = @u", ("@u", userId), ("@p", pilot ? 1 : 0));
 
-    /// <summary>Marks the participant withdrawn; with <paramref name="deleteData"/> their events go too (the code and the withdrawal stay).</summary>
+    /// <summary>Marks the participant withdrawn; with <paramref name="deleteData"/> their events and timing records go too (the code and the withdrawal stay).</summary>
     public void Withdraw(string userId, string by, bool deleteData)
     {
         db.Execute("UPDATE dashboard_participants SET withdrawn_at = @at, withdrawn_by = @by, withdrawal_data = @data WHERE user_id = @u",
@@ -87,6 +88,8 @@ public sealed class ParticipantStore(Database db, TimeProvider clock)
         if (!deleteData) return;
         db.Execute("DELETE FROM study_events WHERE user_id = @u", ("@u", userId));
         db.Execute("DELETE FROM dashboard_duplicates WHERE user_id = @u", ("@u", userId));
+        // Their timing records are their data too, whether or not the study still takes them.
+        new TimingStore(db).RemoveUser(userId);
     }
 
     private static Participant Read(DbDataReader r) =>

@@ -35,19 +35,18 @@ public sealed record TimingRow(
         : "other";
 
     /// <summary>
-    /// Reads one stored line ({"userId", "receivedAt", "record": {...}}); null for a line that is not one (a torn
-    /// last line after a crash, or a record of another layout).
+    /// Reads one stored record (the participant and the time received are the backend's own columns); null for a
+    /// record that is not a JSON object.
     /// </summary>
-    public static TimingRow? Parse(string line)
+    public static TimingRow? From(string userId, string receivedAt, string record)
     {
         try
         {
-            using var doc = JsonDocument.Parse(line);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("record", out var r) || r.ValueKind != JsonValueKind.Object) return null;
-            if (Text(root, "userId") is not { Length: > 0 } userId) return null;
+            using var doc = JsonDocument.Parse(record);
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object || userId.Length == 0) return null;
             return new TimingRow(
-                userId, Text(root, "receivedAt") ?? "", Text(r, "sessionId") ?? "", Text(r, "mode") ?? "", Int(r, "turn"), Text(r, "startedUtc"),
+                userId, receivedAt, Text(r, "sessionId") ?? "", Text(r, "mode") ?? "", Int(r, "turn"), Text(r, "startedUtc"),
                 Text(r, "clock") ?? "",
                 Number(r, "fixationShown"), Number(r, "cuesShown"), Number(r, "responseOpened"), Number(r, "probeShown"), Number(r, "input"),
                 Number(r, "reactionTime"), Number(r, "probeToInput"), Number(r, "refreshInterval"), Number(r, "refreshJitter"),

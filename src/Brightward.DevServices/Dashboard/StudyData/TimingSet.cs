@@ -1,4 +1,3 @@
-using System.Text;
 using Brightward.DevServices.Dashboard.Participants;
 
 namespace Brightward.DevServices.Dashboard.StudyData;
@@ -23,12 +22,10 @@ public sealed class TimingSet
         var known = app.Participants.All().Select(p => p.UserId).ToHashSet(StringComparer.Ordinal);
         var rows = new List<(Participant, TimingRow)>();
         int unreadable = 0, withoutCode = 0;
-        var text = app.Timing is null ? "" : Encoding.UTF8.GetString(app.Timing.ReadAll());
-        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var stored in app.Timing?.Read(userId) ?? [])
         {
-            if (TimingRow.Parse(line) is not { } row) { unreadable++; continue; }
+            if (TimingRow.From(stored.UserId, stored.ReceivedAt, stored.Record) is not { } row) { unreadable++; continue; }
             if (!known.Contains(row.UserId)) { withoutCode++; continue; }
-            if (userId is not null && row.UserId != userId) continue;
             if (participants.TryGetValue(row.UserId, out var p)) rows.Add((p, row));
         }
         return new TimingSet { Rows = rows, Unreadable = unreadable, WithoutCode = withoutCode };
