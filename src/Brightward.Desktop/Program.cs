@@ -53,16 +53,12 @@ public static class Program
                 Log.Error(settingsProblem);
                 Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
             }
-            if (embedded != null)
-            {
-                Platform.setting = embedded.Overlay(config, Platform.setting);
-                // One client for the study's requests and the account calls, which wait for the local services.
-                var client = embedded.CreateClient();
-                Platform.http = new HttpClientHttp(client);
-                Game.Accounts.LoginFlowManager.httpClient = client;
-            }
-            // The networking stack loads here rather than at the first request, which the main thread sends.
-            else if (Platform.http is HttpClientHttp http) _ = Task.Run(http.Prepare);
+            if (embedded != null) Platform.setting = embedded.Overlay(config, Platform.setting);
+            // One client for the study's requests and the account calls of every scene the process builds; with
+            // the local services its requests to them wait until they are up.
+            var client = embedded?.CreateClient() ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+            Platform.http = new HttpClientHttp(client);
+            Game.Accounts.LoginFlowManager.httpClient = client;
             StartupTimeline.Mark("configuration read");
             BuildScene(loop, options, config, embedded);
             return services;

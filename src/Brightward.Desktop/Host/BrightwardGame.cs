@@ -49,6 +49,8 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     RenderTarget2D? frame;
     Letterbox box = Letterbox.Fit(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
     long framesDrawn;
+    int updatesHeldForFirstDraw;
+    const int MaxUpdatesHeldForFirstDraw = 30;
     bool resizing;
 
     public BrightwardGame(GameLoop loop, HostOptions options, GamepadHaptics haptics) : this(loop, haptics) => Configure(options);
@@ -224,8 +226,10 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         // The first picture goes up before a second engine step: after a long start MonoGame catches up with
         // several updates before it draws, and work a component leaves for its next frame (the home screen's check
         // of the date with a web site) would delay the first picture. The manual clock steps and draws in turn.
-        if (framesDrawn == 0 && firstStepMarked && !options.manualClock)
+        // Held for half a second at most, in case a window that starts hidden is not drawn at once.
+        if (framesDrawn == 0 && firstStepMarked && !options.manualClock && updatesHeldForFirstDraw < MaxUpdatesHeldForFirstDraw)
         {
+            updatesHeldForFirstDraw++;
             base.Update(gameTime);
             return;
         }

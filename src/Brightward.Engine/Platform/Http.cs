@@ -46,12 +46,9 @@ public interface IHttp
 /// <summary>HTTP over HttpClient; the answer completes on a thread-pool thread, read on the main thread.</summary>
 public sealed class HttpClientHttp(HttpClient? client = null) : IHttp
 {
-    // Making the first HttpClient loads the networking stack (about 50 ms): it is made on first use, or ahead of
-    // it on a worker thread (Prepare), never at construction, which happens on the main thread at start.
+    // Making the first HttpClient loads the networking stack (about 50 ms): an own client is made on first use,
+    // not at construction, which happens on the main thread at start (the platform's defaults).
     readonly Lazy<HttpClient> http = new(() => client ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
-
-    /// <summary>Makes the client now (call from a worker thread); a request sent meanwhile waits for it.</summary>
-    public void Prepare() => _ = http.Value;
 
     public HttpOperation Send(HttpRequest request)
     {
