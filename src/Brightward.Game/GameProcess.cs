@@ -109,6 +109,8 @@ public sealed class GameProcess
         internal bool hapticsOn = true;
         internal float reactionTimeThreshold = SaveData.DefaultMedianReactionTime;
         internal Rect playAreaRect;
+        /// <summary>A session ended: the next scene's first frame hands memory back (SessionMemory).</summary>
+        internal bool memoryToHandBack;
     }
 
     /// <summary>The trusted date's request guard and the answer of the current frame (WeeklyDosageManager).</summary>

@@ -120,7 +120,11 @@ public sealed class SessionMemoryBench : Benchmark
         if (longer.summaryTime != null) Console.WriteLine($"{LongSessions} sessions: " + longer.summaryTime);
         foreach (var line in longer.played) Console.WriteLine($"  {line}");
         Console.WriteLine();
-        Readings(gameDll, gameDir);
+        Readings(["dotnet", gameDll], gameDir, "dotnet Brightward.dll");
+        // As a participant runs it: the release bundle (self-contained, ReadyToRun), whose precompiled code the
+        // JIT compiles again only where it gets hot.
+        if (root != null && Startup.Bundles.Publish(root) is { } bundles)
+            Readings([bundles.game], Path.GetDirectoryName(bundles.game)!, "the release bundle's Brightward");
         return Task.FromResult(true);
     }
 
@@ -130,17 +134,22 @@ public sealed class SessionMemoryBench : Benchmark
     /// The fair comparison: the same warmed process at the home screen before and after a session, each reading
     /// after a full collection (the simulator's --memory), over several sessions in one process.
     /// </summary>
-    static void Readings(string gameDll, string gameDir)
+    static void Readings(string[] game, string gameDir, string label)
     {
         var data = Directory.CreateTempSubdirectory("brightward-bench-readings-").FullName;
         try
         {
-            var run = WatchedRun.Run(["dotnet", gameDll, "simulate", "--sessions", ReadSessions.ToString(CultureInfo.InvariantCulture), "--fast", "--quiet", "--memory", "--data", data],
+            var run = WatchedRun.Run([.. game, "simulate", "--sessions", ReadSessions.ToString(CultureInfo.InvariantCulture), "--fast", "--quiet", "--memory", "--data", data],
                 gameDir, SessionOverLine, stopAtLine: false, Timeout);
             // The readings are log lines: in the data folder's log (a quiet run keeps the console for its summary).
             var logs = Path.Combine(data, "logs");
             var logged = Directory.Exists(logs) ? string.Join('\n', Directory.GetFiles(logs).Order(StringComparer.Ordinal).Select(File.ReadAllText)) : "";
-            var readings = (logged + "\n" + run.output).Split('\n').Select(l => l.Trim())
+            var lines = (logged + "\n" + run.output).Split('\n').Select(l => l.Trim()).ToList();
+            // The game's own line after each session's collection starts with the same word: kept apart.
+            const string handedBack = Brightward.Game.Sessions.SessionMemory.HandedBackLine;
+            var handBacks = lines.Select(l => (l, at: l.IndexOf(handedBack, StringComparison.Ordinal))).Where(x => x.at >= 0)
+                .Select(x => x.l[(x.at + handedBack.Length)..]).ToList();
+            var readings = lines.Where(l => !l.Contains(handedBack, StringComparison.Ordinal))
                 .Select(l => (l, at: l.IndexOf("Memory ", StringComparison.Ordinal))).Where(x => x.at >= 0)
                 .Select(x => x.l[(x.at + "Memory ".Length)..]).ToList();
             if (readings.Count == 0)
@@ -149,25 +158,29 @@ public sealed class SessionMemoryBench : Benchmark
                 Console.WriteLine(string.Join('\n', run.output.Split('\n').TakeLast(15)));
                 return;
             }
-            var table = new Table("Moment (home screen, after a full collection)", "Managed live", "Collector committed", "Resident (VmRSS)");
+            var table = new Table("Moment (home screen, after a full collection)", "Managed live", "Collector committed", "Resident (VmRSS)", "Methods compiled");
             double? firstResident = null, firstManaged = null;
             foreach (var r in readings)
             {
-                // "before session 1: managed 6.3 MiB, collector committed 14.0 MiB, resident 120.5 MiB"
+                // "before session 1: managed 6.3 MiB, collector committed 14.0 MiB, resident 120.5 MiB, methods compiled 4803"
                 var colon = r.IndexOf(':');
                 var parts = r[(colon + 1)..].Split(',').Select(p => p.Trim().Split(' ')).ToArray();
                 string Of(string name) => parts.FirstOrDefault(p => p[0] == name) is { } p ? p[^2] : "?";
                 string committed = parts.FirstOrDefault(p => p[0] == "collector") is { } c ? c[^2] : "?";
+                string compiled = parts.FirstOrDefault(p => p[0] == "methods") is { } m ? m[^1] : "?";
                 // An unreadable figure reads as 0, and a basis of 0 shows no change.
                 _ = double.TryParse(Of("resident"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var res);
                 _ = double.TryParse(Of("managed"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var man);
                 firstResident ??= res; firstManaged ??= man;
                 string Rel(double v, double? basis) => basis is > 0 ? $" ({(v / basis.Value - 1) * 100:+0.0;-0.0;0.0} %)" : "";
-                table.Row(r[..colon], Of("managed") + " MiB" + Rel(man, firstManaged), committed + " MiB", Of("resident") + " MiB" + Rel(res, firstResident));
+                table.Row(r[..colon], Of("managed") + " MiB" + Rel(man, firstManaged), committed + " MiB", Of("resident") + " MiB" + Rel(res, firstResident), compiled);
             }
             table.Print();
-            Console.WriteLine($"One process playing {ReadSessions} sessions a day apart: dotnet Brightward.dll simulate --sessions {ReadSessions} --fast --quiet --memory; "
-                              + "each reading at the home screen after GC.Collect(2, forced, compacting), in the log; percentages against \"before session 1\".\n");
+            Console.WriteLine($"One process playing {ReadSessions} sessions a day apart: {label} simulate --sessions {ReadSessions} --fast --quiet --memory; "
+                              + "each reading at the home screen a second after it came, after GC.Collect(2, forced, compacting), in the log; "
+                              + "percentages against \"before session 1\".");
+            Console.WriteLine($"The game's own collection after each session's results ({handBacks.Count} of them): "
+                              + (handBacks.Count > 0 ? string.Join("; ", handBacks) : "none logged") + "\n");
         }
         finally
         {

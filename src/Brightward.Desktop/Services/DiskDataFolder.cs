@@ -57,6 +57,28 @@ public sealed class DiskDataFolder : IDataFolder
 
     public void WriteText(string name, string text) => WriteBytes(name, Encoding.UTF8.GetBytes(text ?? ""));
 
+    /// <summary>
+    /// Adds the text at the end, leaving what is there untouched (a file of records grows a line at a time; writing
+    /// it anew each time cost its whole size per record). A last line cut short by a crash is ended first, so it
+    /// stays one damaged line and does not run into the next record.
+    /// </summary>
+    public void AppendText(string name, string text)
+    {
+        var full = Full(name);
+        var bytes = Encoding.UTF8.GetBytes(text ?? "");
+        lock (writeGate)
+        {
+            using var file = new FileStream(full, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            if (file.Length > 0)
+            {
+                file.Seek(-1, SeekOrigin.End);
+                if (file.ReadByte() != '\n') file.WriteByte((byte)'\n');
+            }
+            file.Seek(0, SeekOrigin.End);
+            file.Write(bytes);
+        }
+    }
+
     public void Delete(string name)
     {
         var full = Full(name);

@@ -102,13 +102,30 @@ public sealed partial class SimulatedParticipant
                 foreach (var t in RestartApp()) yield return t;
                 foreach (var t in SignIn(person)) yield return t;
             }
-            if (options.memoryReadings) MemoryReading.Log(string.Create(CultureInfo.InvariantCulture, $"before session {s}"));
+            if (options.memoryReadings)
+                foreach (var t in ReadMemory(string.Create(CultureInfo.InvariantCulture, $"before session {s}"))) yield return t;
             foreach (var t in PlaySession(s, person)) yield return t;
-            if (options.memoryReadings) MemoryReading.Log(string.Create(CultureInfo.InvariantCulture, $"after session {s}"));
+            if (options.memoryReadings)
+                foreach (var t in ReadMemory(string.Create(CultureInfo.InvariantCulture, $"after session {s}"))) yield return t;
             http.backendDown = options.backendDown;
         }
         foreach (var t in HandBack()) yield return t;
         foreach (var t in LetEventsGoOut()) yield return t;
+    }
+
+    /// <summary>Simulated seconds at the home screen before a memory reading.</summary>
+    const double ReadingSettleSeconds = 1;
+
+    /// <summary>
+    /// A memory reading at the home screen as a participant sees it: after a second there, so that a screen built
+    /// in the last frame has run its first frames (the session's end is seen in the frame that rebuilds the scene,
+    /// before anything of the new scene ran).
+    /// </summary>
+    IEnumerable<Tick> ReadMemory(string moment)
+    {
+        double until = driver.simulatedSeconds + ReadingSettleSeconds;
+        while (driver.simulatedSeconds < until) yield return Tick.Frame;
+        MemoryReading.Log(moment);
     }
 
     /// <summary>Simulated seconds a participant keeps the phone at the end for the events they left stored.</summary>

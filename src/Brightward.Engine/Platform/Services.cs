@@ -30,6 +30,11 @@ public interface IDataFolder
     /// <summary>Writes atomically: a reader sees the old file or the new one, never a part.</summary>
     void WriteBytes(string name, byte[] data);
     void WriteText(string name, string text);
+    /// <summary>
+    /// Adds text at the end of a file of lines (made when absent) without rewriting it; not atomic, for records
+    /// where losing the last line in a crash is acceptable. This default rewrites the file.
+    /// </summary>
+    void AppendText(string name, string text) => WriteText(name, (Exists(name) ? ReadText(name) : "") + text);
     void Delete(string name);
 }
 

@@ -57,6 +57,8 @@ public sealed class ResultModalController : Component
     {
         Wiring.Need(GameManager.Instance, nameof(ResultModalController));
         if (!resultsShown) Hide();
+        // The scene built after a session's results: the moment to give back what play made the collector keep.
+        Sessions.SessionMemory.HandBackIfSessionEnded();
     }
 
     protected override void OnEnabled()
@@ -111,6 +113,7 @@ public sealed class ResultModalController : Component
         resultsShown = false;
         if (CurrentMode != GameMode.Phase1)
         {
+            Sessions.SessionMemory.SessionEnded();
             GameLoop.Current?.LoadScene(0);
             return;
         }

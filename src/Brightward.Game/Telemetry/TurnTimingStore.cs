@@ -19,9 +19,8 @@ public sealed class TurnTimingStore
     {
         try
         {
-            var folder = Platform.dataFolder;
-            var before = folder.Exists(FileName) ? folder.ReadText(FileName) : "";
-            folder.WriteText(FileName, before + r.ToJson() + "\n");
+            // One line added, not the whole file written anew: a long study's file would cost its size every turn.
+            Platform.dataFolder.AppendText(FileName, r.ToJson() + "\n");
         }
         catch (Exception e)
         {

@@ -32,7 +32,20 @@ public sealed class DiskDataFolderTests : IDisposable
         Assert.Throws<ArgumentException>(() => folder.ReadText(name));
         Assert.Throws<ArgumentException>(() => folder.Exists(name));
         Assert.Throws<ArgumentException>(() => folder.Delete(name));
+        Assert.Throws<ArgumentException>(() => folder.AppendText(name, "x"));
         Assert.Equal([folder.path], Directory.EnumerateFileSystemEntries(temp.path));
+    }
+
+    [Fact]
+    public void Appended_lines_stay_whole_and_a_line_cut_short_by_a_crash_does_not_swallow_the_next()
+    {
+        folder.AppendText("records.jsonl", "{\"turn\":1}\n");
+        folder.AppendText("records.jsonl", "{\"turn\":2}\n");
+        Assert.Equal("{\"turn\":1}\n{\"turn\":2}\n", folder.ReadText("records.jsonl"));
+
+        File.AppendAllText(folder.Full("records.jsonl"), "{\"tu"); // the process died mid-line
+        folder.AppendText("records.jsonl", "{\"turn\":4}\n");
+        Assert.Equal(["{\"turn\":1}", "{\"turn\":2}", "{\"tu", "{\"turn\":4}"], folder.ReadText("records.jsonl").Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

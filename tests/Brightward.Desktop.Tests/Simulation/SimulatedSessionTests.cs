@@ -203,6 +203,23 @@ public sealed class SimulatedSessionTests : IDisposable
         return (address, password);
     }
 
+    [Fact]
+    public void Each_memory_reading_after_a_session_comes_after_the_game_handed_memory_back_at_the_home_screen()
+    {
+        var (exit, _, output) = Simulate("--phases", "2", "--rounds", "2", "--sessions", "2", "--memory");
+
+        Assert.True(exit == SimulateCommand.ExitOk, output);
+        // The session's end is seen in the frame that builds the scene anew; a reading then would come before the
+        // new scene's first frame, where the game gives the memory back.
+        var logs = temp.File("data", "logs");
+        var moments = Directory.GetFiles(logs).Order(StringComparer.Ordinal).SelectMany(File.ReadLines)
+            .Select(l => l.Contains(Brightward.Game.Sessions.SessionMemory.HandedBackLine, StringComparison.Ordinal) ? "handed back"
+                : l.IndexOf(MemoryReading.Prefix, StringComparison.Ordinal) is var at and >= 0 ? l[(at + MemoryReading.Prefix.Length)..].Split(':')[0]
+                : null)
+            .OfType<string>().ToList();
+        Assert.Equal(["before session 1", "handed back", "after session 1", "before session 2", "handed back", "after session 2"], moments);
+    }
+
     /// <summary>The participant's rows of the backend's CSV export, from the local services started again on their data.</summary>
     List<IReadOnlyDictionary<string, string>> StoredEvents(string userId)
     {
