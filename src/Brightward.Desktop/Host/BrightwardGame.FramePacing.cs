@@ -55,9 +55,18 @@ public sealed partial class BrightwardGame
         if (options.quitAfterSeconds > 0 && pacingClock.Elapsed.TotalSeconds >= options.quitAfterSeconds) Exit();
         fieldHidden = false;
         if (pacing is not { enabled: true } p) return;
-        var pointer = PointerState.Read();
         // A screenshot asked for is taken when a frame is drawn: the request draws one.
         bool captureAsked = options.captureTrigger != null && File.Exists(options.captureTrigger);
+        if (life.paused && !inputSinceLastFrame && !captureAsked && (events == null || batch.Count == 0))
+        {
+            // In the background no engine step runs, so nothing shown can change but through the window's own
+            // events: the scene is not walked and the pointer not asked for there.
+            SuppressDraw();
+            loop.Presents.Unchanged(loop.Clock.frameCount);
+            p.Skipped();
+            return;
+        }
+        var pointer = PointerState.Read();
         bool input = inputSinceLastFrame || pointer != lastPointer || captureAsked || (events != null && batch.Count > 0);
         lastPointer = pointer;
         inputSinceLastFrame = false;

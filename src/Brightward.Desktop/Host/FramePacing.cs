@@ -39,6 +39,9 @@ public sealed class FramePacing(bool enabled, double idleFrameRate)
         return draw;
     }
 
+    /// <summary>A frame left undrawn without being weighed (the app in the background, nothing happened).</summary>
+    public void Skipped() => framesSkipped++;
+
     bool Decide(double now, (int main, int ambient) fingerprint, bool input, bool windowActive, bool textInputFocused)
     {
         if (!enabled || drawn is not { } last) return true;
