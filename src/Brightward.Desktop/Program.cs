@@ -15,62 +15,37 @@ public static class Program
         if (args.Length > 0 && args[0] == "check") return Brightward.StudyCheck.CheckCommand.Run(args[1..], Console.Out, Console.Error);
 
         StartupTimeline.Mark("main");
-        // The sounds are made on worker threads while the services, the scene and the window come up.
-        var sounds = Brightward.Game.Shell.SoundBank.PrepareInBackground();
-        AudioBackend.OpenDeviceInBackground();
         var haptics = new GamepadHaptics();
-        Platform.haptics = haptics;
-        var loop = new GameLoop();
-        loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
-        // The window takes longest on the main thread, so it comes up while a worker thread reads the settings,
-        // starts the local services (they take longest of all, so they go first), installs the platform services
-        // (log file, preferences, protected storage, reminders) and builds the scene. The window needs its
-        // options before it runs and the scene only where its interface is made; the scene needs the local services'
-        // address but not the services themselves (see EmbeddedStart).
+        // The window takes longest on the main thread, so the main thread makes only the window; a start-up thread
+        // does everything else beside it: the runtime's one-time set-ups, the sounds and the sound device, the
+        // engine, the settings, the local services (they take longest of all, so they go first), the platform
+        // services (log file, preferences, protected storage, reminders) and the scene. The window needs its
+        // options and the engine before it runs, the scene only where its interface is made; the scene needs the
+        // local services' address but not the services themselves (see EmbeddedStart).
         EmbeddedStart? embedded = null;
-        var configured = new TaskCompletionSource<HostOptions>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var starting = Task.Run(() =>
+        Task sounds = Task.CompletedTask;
+        var configured = new TaskCompletionSource<(HostOptions options, GameLoop loop)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var starting = new TaskCompletionSource<DesktopServices>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var startUp = new Thread(() =>
         {
-            IConfiguration config;
-            string? settingsProblem;
-            HostOptions options;
-            try
-            {
-                config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out settingsProblem);
-                var settings = new DesktopSettings(config);
-                embedded = settings.isEmbedded ? EmbeddedStart.Begin(config, settings.dataFolder) : null;
-                options = HostOptions.From(config, args) with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
-                configured.SetResult(options);
-            }
+            try { starting.SetResult(StartUp(args, haptics, configured, ref embedded, ref sounds)); }
             catch (Exception e)
             {
-                configured.SetException(e);
-                throw;
+                configured.TrySetException(e);
+                starting.TrySetException(e);
             }
-            var services = DesktopServices.Install(config);
-            if (settingsProblem != null)
-            {
-                Log.Error(settingsProblem);
-                Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
-            }
-            if (embedded != null) Platform.setting = embedded.Overlay(config, Platform.setting);
-            // One client for the study's requests and the account calls of every scene the process builds; with
-            // the local services its requests to them wait until they are up.
-            var client = embedded?.CreateClient() ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-            Platform.http = new HttpClientHttp(client);
-            Game.Accounts.LoginFlowManager.httpClient = client;
-            StartupTimeline.Mark("configuration read");
-            BuildScene(loop, options, config, embedded);
-            return services;
-        });
-        var game = new BrightwardGame(loop, haptics)
+        })
+        { IsBackground = true, Name = "start-up" };
+        startUp.Start();
+        var game = new BrightwardGame(haptics)
         {
             // What the last pause raised is sent before the process ends, when a participant is signed in to send it.
             busyAtClose = () => Game.Telemetry.AnalyticsManager.Instance is { } a && a.eventQueue.Count > 0
                 && Game.Accounts.LoginFlowManager.loginSuccessful && Game.Accounts.CredentialManager.userid != "",
         };
-        game.Configure(configured.Task.GetAwaiter().GetResult());
-        game.sceneBuilt = starting;
+        var (options, loop) = configured.Task.GetAwaiter().GetResult();
+        game.Configure(options, loop);
+        game.sceneBuilt = starting.Task;
         try
         {
             game.Run();
@@ -81,9 +56,42 @@ public static class Program
         {
             game.Dispose();
             // Written out and closed last, as before: the preferences, the reminders and the log file.
-            if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+            if (starting.Task.IsCompletedSuccessfully) starting.Task.Result.Dispose();
         }
         return 0;
+    }
+
+    static DesktopServices StartUp(string[] args, GamepadHaptics haptics, TaskCompletionSource<(HostOptions, GameLoop)> configured,
+        ref EmbeddedStart? embedded, ref Task sounds)
+    {
+        _ = StartupWarmup.Begin();
+        // The sounds are made on worker threads while the services, the scene and the window come up.
+        sounds = Brightward.Game.Shell.SoundBank.PrepareInBackground();
+        AudioBackend.OpenDeviceInBackground();
+        Platform.haptics = haptics;
+        var loop = new GameLoop();
+        loop.ErrorReported += (what, e) => Log.Error($"{what}: {e}");
+        var config = DesktopConfiguration.Load(args, AppContext.BaseDirectory, out var settingsProblem);
+        var settings = new DesktopSettings(config);
+        embedded = settings.isEmbedded ? EmbeddedStart.Begin(config, settings.dataFolder) : null;
+        var options = HostOptions.From(config, args) with { pictureCacheFolder = Path.Combine(settings.dataFolder, "cache", "pictures") };
+        configured.SetResult((options, loop));
+
+        var services = DesktopServices.Install(config);
+        if (settingsProblem != null)
+        {
+            Log.Error(settingsProblem);
+            Game.Accounts.LoginFlowManager.startupMessage = settingsProblem;
+        }
+        if (embedded != null) Platform.setting = embedded.Overlay(config, Platform.setting);
+        // One client for the study's requests and the account calls of every scene the process builds; with
+        // the local services its requests to them wait until they are up.
+        var client = embedded?.CreateClient() ?? new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        Platform.http = new HttpClientHttp(client);
+        Game.Accounts.LoginFlowManager.httpClient = client;
+        StartupTimeline.Mark("configuration read");
+        BuildScene(loop, options, config, embedded);
+        return services;
     }
 
     static void BuildScene(GameLoop loop, HostOptions options, IConfiguration config, EmbeddedStart? embedded)

@@ -69,6 +69,33 @@ public class InputAndUiTests
         Assert.Equal(plays - log.Count, log[0].pitch);
     }
 
+    [Fact]
+    public void A_clip_made_on_first_use_plays_and_ends_by_its_announced_length_and_is_made_once()
+    {
+        int made = 0;
+        var clip = new AudioClip("later", 1000, () => { made++; return new float[1000]; }, sampleRate: 1000);
+        Assert.Equal(1f, clip.length);
+        Assert.False(clip.ready);
+
+        var t = new TestLoop();
+        var source = t.Object("speaker").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        t.Step(30);
+        Assert.True(source.isPlaying);
+        t.Step(40);   // past its second: over, and nothing of the engine needed its samples
+        Assert.False(source.isPlaying);
+        Assert.Equal(0, made);
+
+        clip.Prepare();
+        Assert.True(clip.ready);
+        Assert.Same(clip.samples, clip.samples);
+        Assert.Equal(1, made);
+
+        var wrong = new AudioClip("short", 10, () => new float[9]);
+        Assert.Throws<InvalidOperationException>(() => wrong.samples);
+    }
+
     static (Canvas canvas, SceneObject root) Canvas(TestLoop t, int order = 0)
     {
         var root = t.Object("canvas");

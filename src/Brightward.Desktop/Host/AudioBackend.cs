@@ -76,6 +76,9 @@ public sealed class AudioBackend : IDisposable
     {
         if (s.isPlaying && s.clip != null && (s.playCount != v.playCount || v.instance == null && v.clip != s.clip))
         {
+            // A clip still being made (the music loop in the first moments) starts once it is, a few frames on,
+            // rather than hold up the frame; until then nothing about this voice changes.
+            if (!s.clip.ready) return;
             Stop(v);
             v.playCount = s.playCount;
             v.clip = s.clip;

@@ -24,7 +24,7 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     public const float ManualDelta = 1f / 60f;
     static readonly XColor BarColor = new(0x1C, 0x1F, 0x26);
 
-    readonly GameLoop loop;
+    GameLoop loop = null!;
     HostOptions options = new();
     readonly GraphicsDeviceManager graphics;
     readonly GamepadHaptics haptics;
@@ -53,15 +53,14 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
     const int MaxUpdatesHeldForFirstDraw = 30;
     bool resizing;
 
-    public BrightwardGame(GameLoop loop, HostOptions options, GamepadHaptics haptics) : this(loop, haptics) => Configure(options);
+    public BrightwardGame(GameLoop loop, HostOptions options, GamepadHaptics haptics) : this(haptics) => Configure(options, loop);
 
     /// <summary>
-    /// The window without its options yet: it takes the longest to come up, so it is made while the settings are
-    /// read beside it; <see cref="Configure"/> gives them before <c>Run</c>.
+    /// The window without its options and engine yet: it takes the longest to come up, so it is made while the
+    /// settings are read and the engine is made beside it; <see cref="Configure"/> gives them before <c>Run</c>.
     /// </summary>
-    public BrightwardGame(GameLoop loop, GamepadHaptics haptics)
+    public BrightwardGame(GamepadHaptics haptics)
     {
-        this.loop = loop;
         this.haptics = haptics;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -74,16 +73,17 @@ public sealed partial class BrightwardGame : Microsoft.Xna.Framework.Game
         TargetElapsedTime = FrameTime;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
+        life = new WindowLife(p => loop.SetAppPaused(p));
+    }
+
+    /// <summary>How the host runs and the engine it runs; given before <c>Run</c>.</summary>
+    public void Configure(HostOptions hostOptions, GameLoop gameLoop)
+    {
+        loop = gameLoop;
         loop.Screen.width = Letterbox.LogicalWidth;
         loop.Screen.height = Letterbox.LogicalHeight;
         loop.Screen.targetFrameRate = 60;
         loop.Screen.keepAwake = true;
-        life = new WindowLife(p => loop.SetAppPaused(p));
-    }
-
-    /// <summary>How the host runs; given before <c>Run</c>.</summary>
-    public void Configure(HostOptions hostOptions)
-    {
         options = hostOptions;
         // The manual clock runs frames back to back with a fixed delta; otherwise 60 fixed steps a second.
         IsFixedTimeStep = !options.manualClock;

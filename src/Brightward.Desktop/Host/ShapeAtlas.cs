@@ -24,6 +24,21 @@ public sealed class ShapeAtlas : IDisposable
         this.device = device;
         Pixel = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         Pixel.SetData(new[] { Color.White });
+        var levels = discLevels.Value;
+        Disc = new Texture2D(device, DiscRadius * 2, DiscRadius * 2, true, SurfaceFormat.Color);
+        for (int level = 0; level < Disc.LevelCount && level < levels.Length; level++)
+            Disc.SetData(level, null, levels[level], 0, levels[level].Length);
+    }
+
+    // The disc's pixels at every mipmap level need no graphics device, so the start-up warms them beside the
+    // window (StartupWarmup) and the device only takes them in.
+    static readonly Lazy<byte[][]> discLevels = new(DrawDiscLevels);
+
+    /// <summary>Draws the disc's levels now if they are not drawn yet.</summary>
+    public static void PrepareDisc() => _ = discLevels.Value;
+
+    static byte[][] DrawDiscLevels()
+    {
         int d = DiscRadius * 2;
         using var bmp = new SKBitmap(new SKImageInfo(d, d, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
@@ -32,14 +47,15 @@ public sealed class ShapeAtlas : IDisposable
             using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Fill };
             canvas.DrawCircle(DiscRadius, DiscRadius, DiscRadius, paint);
         }
-        Disc = new Texture2D(device, d, d, true, SurfaceFormat.Color);
-        Disc.SetData(0, null, bmp.Bytes, 0, bmp.Bytes.Length);
-        for (int level = 1; level < Disc.LevelCount; level++)
+        var levels = new List<byte[]> { bmp.Bytes };
+        for (int s = d >> 1; ; s >>= 1)
         {
-            int s = Math.Max(1, d >> level);
+            s = Math.Max(1, s);
             using var small = bmp.Resize(new SKImageInfo(s, s, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
-            Disc.SetData(level, null, small.Bytes, 0, small.Bytes.Length);
+            levels.Add(small.Bytes);
+            if (s == 1) break;
         }
+        return levels.ToArray();
     }
 
     /// <summary>A disc of a whole pixel radius (1..256), made once.</summary>

@@ -17,7 +17,7 @@ public static partial class SoundBank
     /// </summary>
     static float[] MakeMusic()
     {
-        int n = (int)(MusicRate * MusicLoopSeconds);
+        int n = MusicSamples;
         var s = new float[n];
         double chordSeconds = MusicLoopSeconds / Chords.Length;
         for (int c = 0; c < Chords.Length; c++)

@@ -5,7 +5,7 @@ namespace Brightward.Game.Shell;
 /// <summary>
 /// The game's sounds, synthesised in code from seeded recipes so every build sounds the same: a marimba-like
 /// medallion chime, a bonus sparkle, muted swishes for the puck's slide, soft knocks for wall hits and a quiet
-/// ambient loop. Each clip is made once per process on first use. Edges are faded so nothing clicks.
+/// ambient loop. Each clip is made once per process on first use (or ahead of it, see PrepareInBackground). Edges are faded so nothing clicks.
 /// </summary>
 public static partial class SoundBank
 {
@@ -36,7 +36,12 @@ public static partial class SoundBank
         new AudioClip("wall_knock_2", MakeKnock(17, 165f), EffectRate),
         new AudioClip("wall_knock_3", MakeKnock(29, 210f), EffectRate),
     });
-    static readonly Lazy<AudioClip> music = new(() => new AudioClip("ambient_music", MakeMusic(), MusicRate));
+    /// <summary>Samples in the music loop.</summary>
+    const int MusicSamples = (int)(MusicRate * MusicLoopSeconds);
+
+    // The loop takes longest to make by far: its length is known before its samples, so the scene that plays it
+    // is built without waiting for them (see PrepareInBackground).
+    static readonly AudioClip music = new("ambient_music", MusicSamples, MakeMusic, MusicRate);
 
     /// <summary>The medallion chime: a mallet on a soft bar, G5.</summary>
     public static AudioClip MedallionChime => chime.Value;
@@ -51,7 +56,7 @@ public static partial class SoundBank
     public static AudioClip[] WallHitSounds => knocks.Value;
 
     /// <summary>The quiet ambient loop: pads and a bell arpeggio, seamless at its end.</summary>
-    public static AudioClip AmbientMusic => music.Value;
+    public static AudioClip AmbientMusic => music;
 
     /// <summary>The pitch of the chime clip itself, in hertz.</summary>
     public const double ChimeFrequency = 783.99;
