@@ -47,7 +47,8 @@ dotnet run --project scripts/IconMaker -c Release -v q -- assets/logo.svg "$work
 
 publish() { # rid folder
   local rid=$1 dir=$2 start=$SECONDS
-  # ReadyToRun: a quicker start for a little more size. No trimming: Myra and System.Text.Json need reflection.
+  # ReadyToRun, composite (set in Directory.Build.props): a quicker start for a bundle about a quarter larger.
+  # No trimming: Myra and System.Text.Json need reflection.
   dotnet publish "$desktop" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
     -p:BrightwardIcon="$work/icon/Brightward.ico" -o "$dir" -nologo -v q -clp:ErrorsOnly
   # The local services run inside the game; their own executable would only confuse a participant.

@@ -14,7 +14,7 @@ namespace Brightward.Bench.Window;
 /// </summary>
 public sealed class WindowCpuBench : Benchmark
 {
-    const int Runs = 3, SettleSeconds = 7, MeasureSeconds = 10;
+    const int Runs = 3, SettleSeconds = 7, MeasureSeconds = 10, HiddenLongSettleSeconds = 12;
 
     public override string Name => "window-cpu";
     public override string Summary => "processor use of the window standing still (home screen, first screen, hidden) beside a bare MonoGame window";
@@ -28,7 +28,7 @@ public sealed class WindowCpuBench : Benchmark
         sleep "$SETTLE"
         if [ "$HIDE" = 1 ]; then
           for w in $(xdotool search --name "$TITLE" 2>/dev/null); do xdotool windowunmap "$w" 2>/dev/null; done
-          sleep 2
+          sleep "$HIDDEN_SETTLE"
         fi
         display_number=${DISPLAY#:}
         server=$(pgrep -f "Xvfb :$display_number " | head -1)
@@ -43,7 +43,7 @@ public sealed class WindowCpuBench : Benchmark
 
     sealed record Reading(double app, double server);
 
-    static Reading? Once(IReadOnlyList<string> command, string title, bool hide, string dir)
+    static Reading? Once(IReadOnlyList<string> command, string title, bool hide, int hiddenSettle, string dir)
     {
         var script = Path.Combine(Path.GetTempPath(), $"brightward-bench-cpu-{Guid.NewGuid():N}.sh");
         File.WriteAllText(script, Script);
@@ -55,6 +55,7 @@ public sealed class WindowCpuBench : Benchmark
             psi.Environment["SETTLE"] = SettleSeconds.ToString(CultureInfo.InvariantCulture);
             psi.Environment["MEASURE"] = MeasureSeconds.ToString(CultureInfo.InvariantCulture);
             psi.Environment["HIDE"] = hide ? "1" : "0";
+            psi.Environment["HIDDEN_SETTLE"] = hiddenSettle.ToString(CultureInfo.InvariantCulture);
             psi.Environment["TITLE"] = title;
             psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
             using var p = Process.Start(psi)!;
@@ -98,25 +99,29 @@ public sealed class WindowCpuBench : Benchmark
 
             string[] Game(string data, params string[] more) => ["dotnet", gameDll, $"--App:DataFolder={data}", .. more];
             string[] bare = ["dotnet", bareDll];
-            var cases = new (string label, string[] command, string title, bool hide)[]
+            // Hidden: measured from 2 s after the window is unmapped, and again from 12 s after, when the runtime
+            // has done compiling optimised code for what runs about once a second (timers, the thread pool): in
+            // the first seconds that compiling is most of what a hidden game costs, and it is done once a process.
+            var cases = new (string label, string[] command, string title, bool hide, int hiddenSettle)[]
             {
-                ("Game, home screen (signed in, today's session done)", Game(home), "Brightward", false),
-                ("… the same with frame pacing off (every frame drawn, as before)", Game(home, "--Host:FramePacing=false"), "Brightward", false),
-                ("Game, first screen of a new install (registration, e-mail field focused)", Game(fresh), "Brightward", false),
-                ("Game, home screen, window hidden (unmapped, as minimised)", Game(home), "Brightward", true),
-                ("Reference: bare MonoGame window", bare, "bare window", false),
-                ("Reference: bare MonoGame window, hidden", bare, "bare window", true),
+                ("Game, home screen (signed in, today's session done)", Game(home), "Brightward", false, 0),
+                ("… the same with frame pacing off (every frame drawn, as before)", Game(home, "--Host:FramePacing=false"), "Brightward", false, 0),
+                ("Game, first screen of a new install (registration, e-mail field focused)", Game(fresh), "Brightward", false, 0),
+                ("Game, home screen, window hidden (unmapped, as minimised)", Game(home), "Brightward", true, 2),
+                ("… the same, measured from 12 s after hiding", Game(home), "Brightward", true, HiddenLongSettleSeconds),
+                ("Reference: bare MonoGame window", bare, "bare window", false, 0),
+                ("Reference: bare MonoGame window, hidden", bare, "bare window", true, 2),
             };
             var results = cases.Select(c => (c.label, app: new Samples(), server: new Samples())).ToArray();
             // In turn, run by run, so that a drift of the machine touches every case alike.
             for (int r = 0; r < Runs; r++)
                 for (int i = 0; i < cases.Length; i++)
-                    if (Once(cases[i].command, cases[i].title, cases[i].hide, gameDir) is { } reading)
+                    if (Once(cases[i].command, cases[i].title, cases[i].hide, cases[i].hiddenSettle, gameDir) is { } reading)
                     {
                         results[i].app.Add(reading.app * 100);
                         results[i].server.Add(reading.server * 100);
                     }
-            double bareApp = results[4].app.Median + results[4].server.Median;
+            double bareApp = results[5].app.Median + results[5].server.Median;
             var table = new Table("Measured", "Runs", "Process CPU, median", "Screen server CPU, median", "Together", "× bare window");
             foreach (var (label, app, server) in results)
             {
@@ -125,7 +130,7 @@ public sealed class WindowCpuBench : Benchmark
                     (together / bareApp).ToString("0.00", CultureInfo.InvariantCulture) + "×");
             }
             table.Print();
-            Console.WriteLine($"Processor time (user + system, all threads) over {MeasureSeconds} s after {SettleSeconds} s of settling, "
+            Console.WriteLine($"Processor time (user + system, all threads) over {MeasureSeconds} s after {SettleSeconds} s of settling (hidden: and 2 s or {HiddenLongSettleSeconds} s after unmapping), "
                               + $"100 % = one core; each case {Runs} times in turn; xvfb-run -a -s \"-screen 0 {XvfbRun.Screen}\".\n");
             return Task.FromResult(true);
         }
